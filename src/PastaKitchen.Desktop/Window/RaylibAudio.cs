@@ -1,0 +1,197 @@
+using System.Collections.Concurrent;
+using PastaKitchen.Platform;
+using Raylib_cs;
+
+namespace PastaKitchen.Desktop.Window;
+
+/// <summary>
+/// The sound device through raylib. A clip becomes a raylib sound the first time it is played: its 16-bit
+/// samples are made on a worker thread and the sound is loaded on the main thread in <see cref="Update"/>, so a
+/// long tune never stalls a frame; the voice counts as playing meanwhile and starts a frame or two late.
+/// Overlapping plays of one clip use aliases of its sound. Loops restart when they end.
+/// </summary>
+internal sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    // More simultaneous plays of one clip than this are dropped: a child tapping fast should not pile up noise.
+    private const int MaxVoicesPerClip = 12;
+
+    private readonly Dictionary<AudioClip, ClipSound> sounds = new();
+    private readonly ConcurrentQueue<(AudioClip Clip, short[]? Pcm, Exception? Error)> made = new();
+    private readonly Dictionary<int, Voice> voices = new();
+    private readonly IDebugLog log;
+    private int nextVoice;
+    private bool muted;
+
+    private RaylibAudio(IDebugLog log) => this.log = log;
+
+    /// <summary>Opens the device; without one the game runs silent and says so once.</summary>
+    public static IAudioOutput Open(IDebugLog log)
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
+        log.Log("no audio device: the game runs silent");
+        return new SilentAudio();
+    }
+
+    private sealed class ClipSound
+    {
+        public Sound Main;
+        public bool Loaded;
+        public bool Failed;
+        public readonly List<Sound> Aliases = new();
+        public readonly HashSet<int> Busy = new(); // 0 is the main sound, i + 1 is alias i
+    }
+
+    private sealed class Voice(AudioClip clip, float volume, bool loop)
+    {
+        public readonly AudioClip Clip = clip;
+        public float Volume = volume;
+        public readonly bool Loop = loop;
+        public int Slot = -1; // -1: waiting for the clip's sound to be made
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            Raylib.SetMasterVolume(muted ? 0f : 1f);
+        }
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        int id = ++nextVoice;
+        var sound = SoundOf(clip);
+        if (sound.Failed) return id;
+        var voice = new Voice(clip, volume, loop);
+        voices[id] = voice;
+        if (sound.Loaded && !Start(voice, sound)) voices.Remove(id);
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!voices.Remove(voice, out var v) || v.Slot < 0) return;
+        var sound = sounds[v.Clip];
+        Raylib.StopSound(SlotSound(sound, v.Slot));
+        sound.Busy.Remove(v.Slot);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        v.Volume = volume;
+        if (v.Slot >= 0) Raylib.SetSoundVolume(SlotSound(sounds[v.Clip], v.Slot), Math.Clamp(volume, 0f, 1f));
+    }
+
+    public bool IsPlaying(int voice) => voices.ContainsKey(voice);
+
+    /// <summary>Once per frame on the main thread: load finished clips, start waiting voices, loop or retire.</summary>
+    public void Update()
+    {
+        while (made.TryDequeue(out var result)) Load(result.Clip, result.Pcm, result.Error);
+
+        List<int>? ended = null;
+        foreach (var (id, voice) in voices)
+        {
+            var sound = sounds[voice.Clip];
+            if (voice.Slot < 0)
+            {
+                if (sound.Failed) (ended ??= new()).Add(id);
+                else if (sound.Loaded && !Start(voice, sound)) (ended ??= new()).Add(id);
+                continue;
+            }
+            var playing = SlotSound(sound, voice.Slot);
+            if (Raylib.IsSoundPlaying(playing)) continue;
+            if (voice.Loop) { Raylib.PlaySound(playing); continue; }
+            sound.Busy.Remove(voice.Slot);
+            (ended ??= new()).Add(id);
+        }
+        if (ended != null) foreach (var id in ended) voices.Remove(id);
+    }
+
+    public void Dispose()
+    {
+        foreach (var sound in sounds.Values)
+        {
+            if (!sound.Loaded) continue;
+            foreach (var alias in sound.Aliases) Raylib.UnloadSoundAlias(alias);
+            Raylib.UnloadSound(sound.Main);
+        }
+        sounds.Clear();
+        voices.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private ClipSound SoundOf(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var sound)) return sound;
+        sound = new ClipSound();
+        sounds[clip] = sound;
+        Task.Run(() =>
+        {
+            try { made.Enqueue((clip, ToPcm(clip.Samples), null)); }
+            catch (Exception e) { made.Enqueue((clip, null, e)); } // a broken recipe costs its sound, not the game
+        });
+        return sound;
+    }
+
+    internal static short[] ToPcm(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            pcm[i] = float.IsNaN(s) ? (short)0 : (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+        }
+        return pcm;
+    }
+
+    private unsafe void Load(AudioClip clip, short[]? pcm, Exception? error)
+    {
+        var sound = sounds[clip];
+        if (pcm == null || pcm.Length == 0)
+        {
+            sound.Failed = true;
+            log.LogError($"sound \"{clip.Name}\" could not be made{(error == null ? " (it is empty)" : $": {error.Message}")}");
+            return;
+        }
+        fixed (short* data = pcm)
+        {
+            // LoadSoundFromWave copies the samples into the device's buffer; the wave only borrows our array.
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            sound.Main = Raylib.LoadSoundFromWave(wave);
+        }
+        sound.Loaded = Raylib.IsSoundValid(sound.Main);
+        if (!sound.Loaded)
+        {
+            sound.Failed = true;
+            log.LogError($"sound \"{clip.Name}\" could not be loaded");
+        }
+    }
+
+    private static bool Start(Voice voice, ClipSound sound)
+    {
+        int slot = 0;
+        while (sound.Busy.Contains(slot)) slot++;
+        if (slot >= MaxVoicesPerClip) return false;
+        if (slot > 0 && slot - 1 == sound.Aliases.Count) sound.Aliases.Add(Raylib.LoadSoundAlias(sound.Main));
+        sound.Busy.Add(slot);
+        voice.Slot = slot;
+        var playing = SlotSound(sound, slot);
+        Raylib.SetSoundVolume(playing, Math.Clamp(voice.Volume, 0f, 1f));
+        Raylib.PlaySound(playing);
+        return true;
+    }
+
+    private static Sound SlotSound(ClipSound sound, int slot) => slot == 0 ? sound.Main : sound.Aliases[slot - 1];
+}

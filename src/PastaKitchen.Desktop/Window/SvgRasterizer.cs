@@ -1,0 +1,145 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace PastaKitchen.Desktop.Window;
+
+/// <summary>Premultiplied RGBA pixels, row by row from the top, ready to upload as R8G8B8A8.</summary>
+internal sealed record RasterImage(int Width, int Height, byte[] Pixels);
+
+/// <summary>
+/// Turns SVG text into premultiplied pixels with Svg.Skia, and keeps the results on disk so that the second
+/// start does not pay for Skia again. Thread-safe: scenes are rasterized on worker threads.
+/// </summary>
+internal static class SvgRasterizer
+{
+    public const int MaxSide = 2048;
+    private const int MinSide = 8;
+    private const float BucketStep = 1.25f;
+
+    /// <summary>
+    /// The raster width for a sprite wanted <paramref name="pixels"/> wide: rounded up to the next step of a
+    /// 25 % ladder, so a pulsing sprite reuses a few rasters instead of making one per frame.
+    /// </summary>
+    public static int BucketWidth(float pixels)
+    {
+        if (!(pixels > MinSide)) return MinSide;
+        int k = (int)MathF.Ceiling(MathF.Log(pixels / MinSide) / MathF.Log(BucketStep) - 1e-4f);
+        return (int)Math.Min(MaxSide, MathF.Round(MinSide * MathF.Pow(BucketStep, k)));
+    }
+
+    /// <summary>Raster size for a bucket width and the art's aspect (height / width), both sides capped.</summary>
+    public static (int Width, int Height) RasterSize(int bucketWidth, float aspect)
+    {
+        if (!(aspect > 0) || float.IsInfinity(aspect)) aspect = 1f;
+        float w = bucketWidth, h = bucketWidth * aspect;
+        float over = Math.Max(w, h) / MaxSide;
+        if (over > 1f) { w /= over; h /= over; }
+        return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
+    }
+
+    public static string ContentHash(string svg) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(svg)))[..32].ToLowerInvariant();
+
+    /// <summary>Disk cache file name: what the picture says and how big it is made.</summary>
+    public static string CacheKey(string contentHash, int width, int height) => $"{contentHash}-{width}x{height}.px";
+
+    public static RasterImage Rasterize(string svg, int width, int height)
+    {
+        using var document = new SKSvg();
+        var picture = document.FromSvg(svg) ?? throw new InvalidDataException("the SVG has no picture");
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0) throw new InvalidDataException("the SVG has no size");
+
+        var pixels = new byte[width * height * 4];
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                using var surface = SKSurface.Create(info, (IntPtr)p, width * 4)
+                    ?? throw new InvalidOperationException("Skia could not make a surface");
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(picture);
+                canvas.Flush();
+            }
+        }
+        return new RasterImage(width, height, pixels);
+    }
+}
+
+/// <summary>
+/// Rasters on disk: a small header and the deflated pixels. Premultiplied sprites are mostly flat colour and
+/// empty corners, so they shrink several times and inflate faster than Skia could redraw them.
+/// </summary>
+internal sealed class RasterDiskCache(string? directory)
+{
+    private static readonly byte[] Magic = "PKR1"u8.ToArray();
+
+    public string? Directory { get; } = directory;
+
+    public static string? DefaultDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string? root = !string.IsNullOrEmpty(xdg) ? xdg
+            : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home
+                ? Path.Combine(home, ".cache") : null;
+        return root == null ? null : Path.Combine(root, "pasta-kitchen", "raster");
+    }
+
+    public RasterImage? TryRead(string key, int width, int height)
+    {
+        if (Directory == null) return null;
+        var path = Path.Combine(Directory, key);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var file = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[12];
+            file.ReadExactly(header);
+            if (!header[..4].SequenceEqual(Magic)) return null;
+            if (BitConverter.ToInt32(header[4..8]) != width || BitConverter.ToInt32(header[8..12]) != height) return null;
+            var pixels = new byte[width * height * 4];
+            using var inflate = new ZLibStream(file, CompressionMode.Decompress);
+            inflate.ReadExactly(pixels);
+            return new RasterImage(width, height, pixels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null; // a damaged or half-written entry is simply made again
+        }
+    }
+
+    /// <summary>Best effort: a cache that cannot be written only costs the next start some time.</summary>
+    public void TryWrite(string key, RasterImage image)
+    {
+        if (Directory == null) return;
+        var path = Path.Combine(Directory, key);
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            using (var file = File.Create(temp))
+            {
+                Span<byte> header = stackalloc byte[12];
+                Magic.CopyTo(header);
+                BitConverter.TryWriteBytes(header[4..8], image.Width);
+                BitConverter.TryWriteBytes(header[8..12], image.Height);
+                file.Write(header);
+                using var deflate = new ZLibStream(file, CompressionLevel.Fastest);
+                deflate.Write(image.Pixels);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

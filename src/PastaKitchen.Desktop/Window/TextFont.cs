@@ -1,0 +1,138 @@
+using PastaKitchen.Platform;
+using Raylib_cs;
+
+namespace PastaKitchen.Desktop.Window;
+
+/// <summary>
+/// The game's lettering: a clear sans font from the system, loaded at a few glyph sizes so both captions and
+/// big titles are drawn from a raster at least as large as they appear. Atlases are premultiplied, like the art,
+/// so the whole frame is drawn in one blend mode.
+/// </summary>
+internal sealed class TextFont : IDisposable
+{
+    private static readonly int[] GlyphSizes = [36, 96];
+
+    private static readonly string[] FileNames =
+    [
+        "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf",
+        "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf",
+        "arialbd.ttf", "segoeuib.ttf", "Arial Bold.ttf", "arial.ttf", "Arial.ttf",
+    ];
+
+    private readonly Font[] fonts;
+    private readonly bool ownsFonts;
+
+    private TextFont(Font[] fonts, bool ownsFonts)
+    {
+        this.fonts = fonts;
+        this.ownsFonts = ownsFonts;
+    }
+
+    public static TextFont Load(IDebugLog log)
+    {
+        var path = FindFontFile();
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            var loaded = new List<Font>();
+            foreach (int size in GlyphSizes)
+            {
+                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                if (font.GlyphCount == 0 || font.Texture.Id == 0) continue;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                Premultiply(font.Texture);
+                loaded.Add(font);
+            }
+            if (loaded.Count > 0) return new TextFont(loaded.ToArray(), ownsFonts: true);
+        }
+        log.Log("no system font found; text uses raylib's built-in font");
+        var fallback = Raylib.GetFontDefault();
+        Premultiply(fallback.Texture);
+        return new TextFont([fallback], ownsFonts: false);
+    }
+
+    /// <summary>The loaded size best suited to lettering <paramref name="pixelSize"/> pixels high.</summary>
+    public Font For(float pixelSize)
+    {
+        foreach (var font in fonts)
+            if (font.BaseSize >= pixelSize * 0.9f) return font;
+        return fonts[^1];
+    }
+
+    public void Dispose()
+    {
+        if (!ownsFonts) return;
+        foreach (var font in fonts) Raylib.UnloadFont(font);
+    }
+
+    internal static string? FindFontFile()
+    {
+        var roots = new List<string>();
+        if (OperatingSystem.IsWindows())
+            roots.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
+        else if (OperatingSystem.IsMacOS())
+            roots.AddRange(["/System/Library/Fonts/Supplemental", "/Library/Fonts", "/System/Library/Fonts"]);
+        else
+        {
+            roots.AddRange(["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu",
+                "/usr/share/fonts/truetype/liberation", "/usr/share/fonts/truetype/noto"]);
+        }
+        foreach (var name in FileNames)
+            foreach (var root in roots)
+            {
+                var candidate = Path.Combine(root, name);
+                if (File.Exists(candidate)) return candidate;
+            }
+
+        // Distributions disagree on folders; look deeper only when the usual ones had nothing.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] trees = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? []
+            : ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts")];
+        foreach (var tree in trees)
+        {
+            if (!Directory.Exists(tree)) continue;
+            try
+            {
+                var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var file in Directory.EnumerateFiles(tree, "*.ttf", SearchOption.AllDirectories))
+                    files.TryAdd(Path.GetFileName(file), file);
+                foreach (var name in FileNames)
+                    if (files.TryGetValue(name, out var found)) return found;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }
+        return null;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x20AC]);
+        return list.ToArray();
+    }
+
+    // Font atlases are white with coverage in alpha; premultiplied, a texel becomes coverage in every channel.
+    private static unsafe void Premultiply(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        if (image.Data == null) return;
+        try
+        {
+            int count = image.Width * image.Height;
+            byte* p = (byte*)image.Data;
+            if (image.Format == PixelFormat.UncompressedGrayAlpha)
+                for (int i = 0; i < count; i++) p[2 * i] = (byte)(p[2 * i] * p[2 * i + 1] / 255);
+            else if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageAlphaPremultiply(ref image);
+            else
+                return;
+            Raylib.UpdateTexture(texture, image.Data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Reflection;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Flow;
+
+/// <summary>
+/// The built-in player: each built scene has a play script (the same files QA uses, scripts/N-*.txt, numbered by
+/// scene); when a scene starts, its script drives the finger. The run ends once the game rests in a scene
+/// with nothing left to play (the last scene, or a loading screen whose target is not built yet).
+/// </summary>
+public sealed class Autoplay(Engine engine)
+{
+    private const float RestSeconds = 4f;
+    private static readonly Lazy<Dictionary<string, string>> Scripts = new(LoadScripts);
+    private string scene = "";
+    private InputScript? current;
+    private float restingSince;
+
+    public bool Done { get; private set; }
+
+    public static bool HasScript(string sceneName) => Scripts.Value.ContainsKey(sceneName);
+
+    public InputState? Next()
+    {
+        if (engine.Scenes.ActiveSceneName != scene)
+        {
+            scene = engine.Scenes.ActiveSceneName;
+            current = Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"") : null;
+            restingSince = engine.Time.realtimeSinceStartup;
+        }
+        if (current is { Done: false })
+        {
+            var input = current.Next(engine);
+            restingSince = engine.Time.realtimeSinceStartup;
+            if (input != null) return input;
+        }
+        if (engine.Time.realtimeSinceStartup - restingSince > RestSeconds) Done = true;
+        return null;
+    }
+
+    private static Dictionary<string, string> LoadScripts()
+    {
+        var assembly = typeof(Autoplay).Assembly;
+        var scripts = new Dictionary<string, string>();
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith("play/", StringComparison.Ordinal)))
+        {
+            var file = resource["play/".Length..];
+            var dash = file.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(file[..dash], out var number) || number < 0 || number >= LoadingScene.SceneNames.Count) continue;
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            scripts[LoadingScene.SceneNames[number]] = reader.ReadToEnd();
+        }
+        return scripts;
+    }
+}

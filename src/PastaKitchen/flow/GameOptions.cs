@@ -1,0 +1,22 @@
+namespace PastaKitchen.Flow;
+
+/// <summary>How one run of the game is started; the command line fills it.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Scene number 0–8 to start at; null starts at the main menu (or the first built scene).</summary>
+    public int? Scene { get; init; }
+    /// <summary>The chosen pasta kind 0–5 when starting past the selection screen.</summary>
+    public int? Pasta { get; init; }
+    public bool Headless { get; init; }
+    public float? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public string? ScriptFile { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Trace { get; init; }
+    public bool DumpScene { get; init; }
+    public bool Offline { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool AdsPanel { get; init; }
+    public PastaKitchen.Services.AdOptions Ads { get; init; } = new();
+}

@@ -1,0 +1,102 @@
+using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
+using PastaKitchen.Services;
+
+namespace PastaKitchen.Flow;
+
+/// <summary>
+/// One run of the game: boots the engine with the launch values, opens the first scene, and runs frames for a
+/// host, with the scripted finger or the built-in player in place of the devices when asked, until a limit.
+/// </summary>
+public sealed class GameRunner : IFrameDriver
+{
+    private readonly GameOptions options;
+    private readonly InputScript? script;
+    private readonly Autoplay? autoplay;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+    private bool dumped;
+
+    public GameRunner(GameOptions options, Platform.Services services, TextWriter? output = null, TextWriter? errors = null,
+        InputScript? script = null, string? dataDirectory = null)
+    {
+        this.options = options;
+        this.output = output ?? TextWriter.Null;
+        this.errors = errors ?? TextWriter.Null;
+        this.script = script;
+        ResetClassWideState();
+        Engine = new Engine(services);
+        if (options.Trace) Engine.Trace.Written += e => TraceJson.Write(this.output, e);
+        SceneCatalog.RegisterAll(Engine);
+        if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
+        AdsBoot.Create(Engine, options, dataDirectory ?? "");
+        if (options.Autoplay) autoplay = new Autoplay(Engine);
+        StartScene = FirstScene(options.Scene);
+        Engine.Scenes.LoadScene(StartScene);
+    }
+
+    public Engine Engine { get; }
+    public string StartScene { get; }
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; }
+    public string? SceneStarted { get; private set; }
+    public long Frames { get; private set; }
+
+    /// <summary>The scene a run opens at: the asked one, else the main menu, else the first scene built so far.</summary>
+    public static string FirstScene(int? sceneNumber)
+    {
+        if (sceneNumber is { } n) return LoadingScene.SceneNames[n];
+        for (int i = 0; i < LoadingScene.SceneNames.Count; i++)
+            if (SceneCatalog.IsBuilt(i)) return LoadingScene.SceneNames[i];
+        return LoadingScene.Name;
+    }
+
+    private static void ResetClassWideState()
+    {
+        GameManager.ResetToLaunchValues();
+        LoadingScene.ResetToLaunchValues();
+        ScreenFader.instance = null;
+        SoundManager.instance = null;
+        MobAdsNetwork.instance = null;
+    }
+
+    public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
+    {
+        if (Finished) throw new InvalidOperationException("the run is over");
+        try
+        {
+            if (script != null) input = script.Next(Engine) ?? input;
+            else if (autoplay != null) input = autoplay.Next() ?? input;
+        }
+        catch (InputScriptException e)
+        {
+            errors.WriteLine(e.Message);
+            Finish(1);
+            return new DrawFrame();
+        }
+
+        var frame = Engine.Step(deltaSeconds, input, screenWidth, screenHeight);
+        Frames++;
+        SceneStarted = Engine.SceneStarted;
+
+        if (options.DumpScene && !dumped && SceneStarted != null)
+        {
+            dumped = true;
+            SceneDump.Write(output, Engine);
+            Finish(0);
+        }
+        else if (Engine.Services.Application.QuitRequested) Finish(0);
+        else if (options.Seconds is { } s && Engine.Time.time >= s - 1e-4f) Finish(0);
+        else if (options.Frames is { } n && Frames >= n) Finish(0);
+        else if (autoplay is { Done: true }) Finish(0);
+        return frame;
+    }
+
+    private void Finish(int code)
+    {
+        if (Finished) return;
+        Finished = true;
+        ExitCode = code;
+        output.Flush();
+    }
+}

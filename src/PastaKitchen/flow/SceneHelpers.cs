@@ -1,0 +1,40 @@
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Flow;
+
+/// <summary>On a button: moves the game to <see cref="sceneNumber"/> through the loading screen.</summary>
+public sealed class GoToNextSceneScript : Script
+{
+    public int sceneNumber;
+    public bool showAdNext;
+
+    public override void Start() => gameObject.GetComponent<Button>()?.AddListener(GoToNextScene);
+
+    public void GoToNextScene() => StartRoutine(NextScene());
+
+    private IEnumerator<Wait> NextScene()
+    {
+        yield return Wait.Seconds(0.8f);
+        var fader = ScreenFader.instance;
+        if (fader != null) fader.FadingDirection = 1;
+        yield return Wait.RealSeconds(fader?.FadingSpeed ?? 0.8f);
+        LoadingScene.showAd = showAdNext;
+        LoadingScene.LoadScene(sceneNumber);
+    }
+}
+
+/// <summary>Bound to the end of an animation: tells the steps that it has finished.</summary>
+public sealed class AnimationScript : Script
+{
+    public void completeAnim() => GameManager.animationComplete = true;
+}
+
+/// <summary>Freezes a falling piece where it lands.</summary>
+public sealed class collisionScript : Script, ICollisionHandler
+{
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject.Tag == "hasPhysics" && collision.rigidbody != null)
+            collision.rigidbody.bodyType = RigidbodyType.Static;
+    }
+}

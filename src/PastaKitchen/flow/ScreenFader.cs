@@ -1,0 +1,28 @@
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Flow;
+
+/// <summary>One full-screen picture over everything, fading towards clear (-1) or opaque (+1).</summary>
+public sealed class ScreenFader : Script, IOverlayDrawer
+{
+    public static ScreenFader? instance;
+
+    /// <summary>Art asset stretched over the screen; null draws a plain colour.</summary>
+    public string? FadingTexture;
+    public Color FadingColor = Color.Hex("#5A3A1A");
+    public float FadingSpeed = 0.8f;
+    public float a = 1f;
+    public int Depth = -1000;
+    public int FadingDirection = -1;
+
+    public override void Awake() => instance = this;
+
+    public void sceneLoaded(int direction) => FadingDirection = direction;
+
+    public void OnOverlay(OverlayContext overlay)
+    {
+        a += FadingDirection * FadingSpeed * Time.deltaTime;
+        a = Math.Clamp(a, 0f, 1f);
+        overlay.DrawFullScreen(FadingTexture, FadingColor.WithAlpha(FadingColor.A * a), Depth);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.RegularExpressions;
+
+namespace PastaKitchen.Platform;
+
+/// <summary>
+/// The game's SVG art, embedded in the game assembly as "art/NAME.svg". 100 px of viewBox is one world unit.
+/// </summary>
+public static partial class Art
+{
+    public const float PixelsPerUnit = 100f;
+    private static readonly Assembly Assembly = typeof(Art).Assembly;
+    private static readonly ConcurrentDictionary<string, Vector2> Sizes = new();
+
+    public static IEnumerable<string> Names =>
+        Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith("art/", StringComparison.Ordinal) && n.EndsWith(".svg", StringComparison.Ordinal))
+            .Select(n => n[4..^4]);
+
+    public static bool Exists(string name) => Assembly.GetManifestResourceInfo($"art/{name}.svg") != null;
+
+    public static string Svg(string name)
+    {
+        using var stream = Assembly.GetManifestResourceStream($"art/{name}.svg")
+            ?? throw new ArgumentException($"no art named \"{name}\"", nameof(name));
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The picture's natural size in world units, from its viewBox.</summary>
+    public static Vector2 Size(string name) => Sizes.GetOrAdd(name, static n =>
+    {
+        var match = ViewBox().Match(Svg(n));
+        if (!match.Success) throw new InvalidDataException($"art \"{n}\" has no viewBox");
+        float w = float.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture);
+        float h = float.Parse(match.Groups[4].Value, CultureInfo.InvariantCulture);
+        return new Vector2(w, h) / PixelsPerUnit;
+    });
+
+    [GeneratedRegex(@"viewBox\s*=\s*""\s*([-\d.]+)[\s,]+([-\d.]+)[\s,]+([\d.]+)[\s,]+([\d.]+)\s*""")]
+    private static partial Regex ViewBox();
+}

@@ -1,0 +1,75 @@
+namespace PastaKitchen.Platform;
+
+/// <summary>Plays clips through the sound device: one main clip (looping or not) and any number of one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    private int mainVoice;
+    private readonly List<int> oneShots = new();
+    private float volume = 1f;
+
+    public AudioClip? clip { get; set; }
+    public bool loop { get; set; }
+
+    public float volumeLevel
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            var audio = Engine.Services.Audio;
+            if (mainVoice != 0) audio.SetVolume(mainVoice, volume);
+            foreach (var v in oneShots) audio.SetVolume(v, volume);
+        }
+    }
+
+    public bool isPlaying => mainVoice != 0 && (loop || Engine.Services.Audio.IsPlaying(mainVoice));
+
+    /// <summary>Starts <see cref="clip"/> from its beginning, replacing what the main channel played.</summary>
+    public void Play()
+    {
+        var audio = Engine.Services.Audio;
+        if (mainVoice != 0) audio.Stop(mainVoice);
+        mainVoice = 0;
+        if (clip == null) return;
+        Engine.Trace.Write("sound", ("clip", clip.Name), ("mode", loop ? "loop" : "once"));
+        mainVoice = audio.Play(clip, volume, loop);
+    }
+
+    /// <summary>Plays a clip once on top of whatever this source already plays.</summary>
+    public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
+    {
+        if (shot == null) return;
+        Engine.Trace.Write("sound", ("clip", shot.Name), ("mode", "once"));
+        var audio = Engine.Services.Audio;
+        oneShots.RemoveAll(v => !audio.IsPlaying(v));
+        oneShots.Add(audio.Play(shot, volume * volumeScale, false));
+    }
+
+    /// <summary>Stops the main clip and the one-shots.</summary>
+    public void Stop()
+    {
+        var audio = Engine.Services.Audio;
+        if (clip != null && (mainVoice != 0 || oneShots.Count > 0))
+            Engine.Trace.Write("sound", ("clip", clip.Name), ("mode", "stop"));
+        if (mainVoice != 0) audio.Stop(mainVoice);
+        foreach (var v in oneShots) audio.Stop(v);
+        mainVoice = 0;
+        oneShots.Clear();
+    }
+
+    internal override void Detached()
+    {
+        var audio = Engine.Services.Audio;
+        if (mainVoice != 0) audio.Stop(mainVoice);
+        foreach (var v in oneShots) audio.Stop(v);
+        mainVoice = 0;
+        oneShots.Clear();
+    }
+
+    internal override void ResetForClone()
+    {
+        mainVoice = 0;
+        typeof(AudioSource).GetField(nameof(oneShots), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(this, new List<int>());
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace PastaKitchen.Platform;
+
+public enum MaskMode { None, VisibleInsideMask, VisibleOutsideMask }
+
+/// <summary>One world sprite, already in draw order. Positions and sizes are world units, y up.</summary>
+public struct SpriteDraw
+{
+    /// <summary>Art asset name (file name in assets/art without ".svg"), or null for a plain rectangle.</summary>
+    public string? Asset;
+    /// <summary>World position of the pivot.</summary>
+    public Vector2 Position;
+    /// <summary>Drawn size in world units; a negative component mirrors the picture on that axis.</summary>
+    public Vector2 Size;
+    /// <summary>Pivot inside the picture, (0,0) bottom left to (1,1) top right.</summary>
+    public Vector2 Pivot;
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float Rotation;
+    public Color Tint;
+    public MaskMode Mask;
+    /// <summary>World rectangles of the sprite masks that apply (only read when <see cref="Mask"/> is not None).</summary>
+    public Bounds[]? MaskRects;
+}
+
+public enum UiKind { Image, Text }
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>One user-interface element, drawn after the world sprites, in list order.</summary>
+public struct UiDraw
+{
+    public UiKind Kind;
+    /// <summary>Centre of the element's rectangle in world units.</summary>
+    public Vector2 Position;
+    /// <summary>Size of the element's rectangle in world units.</summary>
+    public Vector2 Size;
+    public Color Color;
+    /// <summary>Image: art asset or null for a plain rectangle.</summary>
+    public string? Asset;
+    /// <summary>Image: 0..1, filled from the left edge.</summary>
+    public float Fill;
+    /// <summary>Text: the words; font height in world units; alignment inside the rectangle.</summary>
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+    public float Rotation;
+}
+
+/// <summary>An immediate-mode drawing over the whole screen (the fader, full-screen cards).</summary>
+public struct OverlayDraw
+{
+    public string? Asset;
+    public Color Color;
+    public int Depth;
+}
+
+/// <summary>Everything one frame shows. The engine fills it; the desktop backend draws it; headless ignores it.</summary>
+public sealed class DrawFrame
+{
+    public Color Background = Color.Hex("#FFF4DC");
+    public readonly List<SpriteDraw> Sprites = new();
+    public readonly List<UiDraw> Ui = new();
+    /// <summary>Already sorted: the first is drawn first, the last (lowest depth) on top.</summary>
+    public readonly List<OverlayDraw> Overlays = new();
+    /// <summary>Set on the frame a scene was built: every art asset its objects use, to rasterize ahead.</summary>
+    public IReadOnlyCollection<string>? NewSceneAssets;
+    public float CameraHalfHeight = 5f;
+    public float CameraAspect = 1.7708334f;
+
+    public void Clear()
+    {
+        Sprites.Clear();
+        Ui.Clear();
+        Overlays.Clear();
+        NewSceneAssets = null;
+    }
+}

@@ -1,0 +1,605 @@
+using System.Numerics;
+
+namespace PastaKitchen.Platform;
+
+/// <summary>
+/// The component engine: owns the scene's objects, the clock, input, camera, physics, tweens and services, and
+/// runs one frame per <see cref="Step"/> in a fixed order: input → finished scene load → Start → physics →
+/// widgets → Update → routines → tweens → animators and particles → draw → deferred destruction.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Script> scripts = new();
+    private readonly List<SpriteRenderer> renderers = new();
+    private readonly List<SpriteMask> masks = new();
+    private readonly List<Animator> animators = new();
+    private readonly List<ParticleEffect> effects = new();
+    private readonly List<Tween> tweens = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<Script> pendingAwake = new();
+    private readonly DrawFrame frame = new();
+    private readonly List<(Widget Widget, int Canvas, int Seq)> ui = new();
+    private readonly List<(int Layer, int Order, float Z, long Id)> drawKeys = new();
+    private int deferAwake;
+    private long nextId;
+    private string? pendingScene;
+    private bool anyDestroyed;
+    private Button? pressedButton;
+
+    public Engine(Services services)
+    {
+        Time = new Time();
+        Trace = new Trace(Time);
+        Services = new Services
+        {
+            Settings = new TracedSettings(services.Settings, Trace),
+            Reachability = services.Reachability,
+            Links = services.Links,
+            DebugLog = services.DebugLog,
+            Application = new TracedApplication(services.Application, Trace),
+            Random = services.Random,
+            Analytics = new TracedAnalytics(services.Analytics, Trace),
+            Ads = services.Ads,
+            Audio = services.Audio,
+        };
+        EffectsRandom = new Random(services.Random.Range(0, int.MaxValue));
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+        Current = this;
+    }
+
+    /// <summary>The running engine, for the game's class-wide services (the analytics reporter).</summary>
+    public static Engine? Current { get; private set; }
+
+    public Time Time { get; }
+    public PointerInput Input { get; } = new();
+    public Camera Camera { get; } = new();
+    public Services Services { get; }
+    public Trace Trace { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public long FrameCount { get; private set; }
+    /// <summary>Randomness for looks only (particles), so it never shifts the game's own random choices.</summary>
+    internal Random EffectsRandom { get; }
+    /// <summary>The name of the scene that started in the last frame, else null.</summary>
+    public string? SceneStarted { get; private set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+    public int TweenCount => tweens.Count(t => !t.Done);
+
+    internal long NextId() => ++nextId;
+
+    public void Log(string text)
+    {
+        Trace.Write("log", ("text", text));
+        Services.DebugLog.Log(text);
+    }
+
+    public void LogError(string text)
+    {
+        Trace.Write("log", ("text", text), ("level", "error"));
+        Services.DebugLog.LogError(text);
+    }
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
+
+    internal void AddRoot(GameObject o) => roots.Add(o);
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+
+    /// <summary>The first active object of that name, in scene order; "a/b" names a child.</summary>
+    public GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var slash = name.IndexOf('/');
+            var top = Find(name[..slash]);
+            var child = top?.FindChild(name[(slash + 1)..]);
+            return child is { ActiveInHierarchy: true } ? child : null;
+        }
+        foreach (var root in roots)
+        {
+            var found = FindIn(root, name);
+            if (found != null) return found;
+        }
+        return null;
+
+        static GameObject? FindIn(GameObject o, string name)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return null;
+            if (o.Name == name) return o;
+            foreach (var child in o.Children)
+            {
+                var found = FindIn(child, name);
+                if (found != null) return found;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every object of the scene, active or not, in scene order.</summary>
+    public IEnumerable<GameObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    /// <summary>Keeps a root object (and its children) when the next scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject o)
+    {
+        if (o.Parent != null) o.SetParent(null);
+        o.SurvivesLoad = true;
+    }
+
+    /// <summary>Destroys at the end of the frame; until then it is still found and drawn.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.PendingDestroy || o.IsDestroyed) return;
+        o.PendingDestroy = true;
+        destroyQueue.Add(o);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (!c.IsDestroyed) componentDestroyQueue.Add(c);
+    }
+
+    public void DestroyImmediate(GameObject o) => DestroyNow(o);
+
+    /// <summary>A copy of <paramref name="template"/> and its children, with copies of their components.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotation = 0f, GameObject? parent = null)
+    {
+        var map = new Dictionary<GameObject, GameObject>();
+        deferAwake++;
+        GameObject copy;
+        try
+        {
+            copy = CopyTree(template, parent, map);
+            copy.Position = position;
+            copy.Rotation = rotation;
+            foreach (var (source, target) in map)
+                foreach (var component in source.Components.Where(c => !c.IsDestroyed).ToArray())
+                    target.Attach(component.CloneFor(target, map));
+        }
+        finally { deferAwake--; }
+        RunPendingAwake();
+        return copy;
+    }
+
+    private GameObject CopyTree(GameObject source, GameObject? parent, Dictionary<GameObject, GameObject> map)
+    {
+        var copy = new GameObject(this, source.Name, parent) { Tag = source.Tag };
+        copy.SetActiveSilently(source.ActiveSelf);
+        copy.LocalPosition = source.LocalPosition;
+        copy.LocalEulerAngles = source.LocalEulerAngles;
+        copy.LocalScale = source.LocalScale;
+        map[source] = copy;
+        foreach (var child in source.Children.ToArray())
+            if (!child.IsDestroyed) CopyTree(child, copy, map);
+        return copy;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Script s:
+                scripts.Add(s);
+                if (deferAwake > 0) pendingAwake.Add(s);
+                else if (s.gameObject.ActiveInHierarchy) AwakeScript(s);
+                break;
+            case SpriteRenderer r: renderers.Add(r); break;
+            case SpriteMask m: masks.Add(m); break;
+            case Animator a: animators.Add(a); c.gameObject.Animator ??= a; break;
+            case ParticleEffect p: effects.Add(p); break;
+            case Collider col: Physics.Add(col); break;
+            case Rigidbody rb: Physics.Add(rb); break;
+        }
+    }
+
+    private static void AwakeScript(Script s)
+    {
+        if (s.Awoken || s.IsDestroyed) return;
+        s.Awoken = true;
+        s.Awake();
+    }
+
+    private void RunPendingAwake()
+    {
+        if (deferAwake > 0) return;
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        foreach (var s in batch)
+            if (s.gameObject.ActiveInHierarchy) AwakeScript(s);
+    }
+
+    internal void OnActivated(GameObject o)
+    {
+        if (deferAwake > 0) return;
+        foreach (var s in o.GetComponentsInChildren<Script>(includeInactive: false)) AwakeScript(s);
+    }
+
+    internal void OnDeactivated(GameObject o)
+    {
+        foreach (var s in o.GetComponentsInChildren<Script>()) s.StopAllRoutines();
+    }
+
+    private void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var child in o.Children.ToArray()) DestroyNow(child);
+        foreach (var c in o.Components.ToArray()) DestroyComponentNow(c);
+        if (o.Parent != null) o.SetParentOnDestroy();
+        else roots.Remove(o);
+        o.IsDestroyed = true;
+        o.PendingDestroy = false;
+        if (pressedButton?.gameObject == o) pressedButton = null;
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Script s)
+        {
+            s.StopAllRoutines();
+            if (s.Awoken) s.OnDestroy();
+        }
+        c.Detached();
+        c.IsDestroyed = true;
+        c.gameObject.Detach(c);
+        if (c is Animator a && c.gameObject.Animator == a) c.gameObject.Animator = c.gameObject.GetComponent<Animator>();
+        anyDestroyed = true;
+    }
+
+    // ---- tweens ----
+
+    internal Tween AddTween(Tween t)
+    {
+        tweens.Add(t);
+        return t;
+    }
+
+    internal void CancelTweens(GameObject o)
+    {
+        foreach (var t in tweens)
+            if (t.Owner == o) t.Cancel();
+    }
+
+    // ---- the frame ----
+
+    public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
+    {
+        Current = this;
+        FrameCount++;
+        SceneStarted = null;
+        frame.Clear();
+        Time.Advance(deltaSeconds);
+        Input.State = input;
+        Camera.ScreenWidth = screenWidth;
+        Camera.ScreenHeight = screenHeight;
+
+        ApplySceneLoad();
+        StartNewScripts();
+        Physics.Step(Time.deltaTime);
+        DispatchWidgets();
+        UpdateScripts();
+        TickRoutines();
+        TickTweens();
+        foreach (var a in animators.ToArray()) if (!a.IsDestroyed) a.Tick(Time.deltaTime);
+        foreach (var p in effects.ToArray()) if (!p.IsDestroyed) p.Tick(Time.deltaTime);
+        Draw();
+        EndOfFrame();
+        return frame;
+    }
+
+    private void ApplySceneLoad()
+    {
+        if (pendingScene == null) return;
+        var name = pendingScene;
+        pendingScene = null;
+        foreach (var root in roots.ToArray())
+            if (!root.SurvivesLoad) DestroyNow(root);
+        foreach (var t in tweens) if (t.Owner.IsDestroyed) t.Cancel();
+        pressedButton = null;
+        Camera.aspect = 1.7708334f;
+        deferAwake++;
+        try { Scenes.Build(name); }
+        finally { deferAwake--; }
+        Scenes.ActiveSceneName = name;
+        SceneStarted = name;
+        Trace.Write("scene", ("name", name));
+        RunPendingAwake();
+        frame.NewSceneAssets = renderers.Where(r => r.sprite != null).Select(r => r.sprite!.Asset)
+            .Concat(AllObjects().SelectMany(o => o.GetComponents<Image>()).Where(i => i.sprite != null).Select(i => i.sprite!.Asset))
+            .Concat(effects.SelectMany(e => e.settings.Sprites))
+            .ToHashSet();
+    }
+
+    internal void RequestLoad(string name) => pendingScene = name;
+
+    private void StartNewScripts()
+    {
+        // Scripts made during another's Start also start before the first Update.
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            var s = scripts[i];
+            if (s.Started || !s.Awoken || !s.IsActiveAndEnabled) continue;
+            s.Started = true;
+            s.Start();
+        }
+    }
+
+    private void UpdateScripts()
+    {
+        int count = scripts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = scripts[i];
+            if (s.Started && s.IsActiveAndEnabled) s.Update();
+        }
+    }
+
+    private void TickRoutines()
+    {
+        int count = scripts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = scripts[i];
+            if (!s.IsDestroyed && s.gameObject.ActiveInHierarchy)
+                s.TickRoutines(Time.deltaTime, Time.unscaledDeltaTime, FrameCount);
+        }
+    }
+
+    private void TickTweens()
+    {
+        // Tweens begun by a completion start on the next frame.
+        int count = tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            if (t.Done) continue;
+            if (t.Owner.IsDestroyed) { t.Cancel(); continue; }
+            if (t.Tick(Time.deltaTime)) t.Complete();
+        }
+        tweens.RemoveAll(t => t.Done);
+    }
+
+    private void CollectUi()
+    {
+        ui.Clear();
+        int seq = 0;
+        foreach (var root in roots) Walk(root, 0);
+
+        void Walk(GameObject o, int canvas)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return;
+            foreach (var c in o.Components)
+            {
+                if (c is Canvas cv && cv.Enabled) canvas = cv.sortingOrder;
+            }
+            foreach (var c in o.Components)
+                if (c is Widget w && w.Enabled && !w.IsDestroyed) ui.Add((w, canvas, seq++));
+            foreach (var child in o.Children) Walk(child, canvas);
+        }
+        ui.Sort((a, b) => a.Canvas != b.Canvas ? a.Canvas.CompareTo(b.Canvas) : a.Seq.CompareTo(b.Seq));
+    }
+
+    private void DispatchWidgets()
+    {
+        if (!Input.PointerDown && !Input.PointerUp) return;
+        var point = Camera.ScreenToWorldPoint(Input.PointerPosition);
+        if (Input.PointerDown)
+        {
+            CollectUi();
+            pressedButton = null;
+            for (int i = ui.Count - 1; i >= 0; i--)
+            {
+                var w = ui[i].Widget;
+                bool catches = w is Button || (w is Image img && img.raycastTarget);
+                if (!catches) continue;
+                var button = w as Button ?? w.gameObject.GetComponent<Button>();
+                var rect = HitRect(w, button);
+                if (!rect.Contains(point)) continue;
+                if (button != null && button.interactable && button.IsActiveAndEnabled)
+                {
+                    pressedButton = button;
+                    button.Pressed = true;
+                }
+                break;
+            }
+        }
+        else if (pressedButton != null)
+        {
+            var button = pressedButton;
+            pressedButton = null;
+            button.Pressed = false;
+            if (!button.IsDestroyed && button.IsActiveAndEnabled && button.interactable && HitRect(button, button).Contains(point))
+                button.Click();
+        }
+    }
+
+    private static Bounds HitRect(Widget w, Button? button)
+    {
+        var image = w.gameObject.GetComponent<Image>();
+        return image?.rect ?? button?.rect ?? w.rect;
+    }
+
+    private void Draw()
+    {
+        frame.CameraAspect = Camera.aspect;
+        frame.CameraHalfHeight = Camera.orthographicSize;
+        DrawSprites();
+        DrawUi();
+        DrawOverlays();
+    }
+
+    private void DrawSprites()
+    {
+        Bounds[]? maskRects = null;
+        drawKeys.Clear();
+        var sprites = frame.Sprites;
+        foreach (var r in renderers)
+        {
+            if (r.sprite == null || !r.IsActiveAndEnabled) continue;
+            var o = r.gameObject;
+            var scale = Geometry.VisibleScale(o);
+            var size = r.LocalSize * scale;
+            if (r.flipX) size.X = -size.X;
+            var position = o.Position;
+            var draw = new SpriteDraw
+            {
+                Asset = r.sprite.Asset,
+                Position = new Vector2(position.X, position.Y),
+                Size = size,
+                Pivot = r.sprite.Pivot,
+                Rotation = o.Rotation,
+                Tint = r.color,
+                Mask = r.maskInteraction,
+            };
+            ApplyPoses(o, ref draw);
+            if (draw.Mask != MaskMode.None)
+                draw.MaskRects = maskRects ??= masks.Where(m => m.IsActiveAndEnabled).Select(m => m.bounds).ToArray();
+            sprites.Add(draw);
+            drawKeys.Add((r.SortingLayerIndex, r.sortingOrder, position.Z, r.Id));
+        }
+        foreach (var p in effects) if (p.IsActiveAndEnabled || p.isPlaying) p.Draw(sprites, drawKeys);
+        SortByKeys(sprites, drawKeys);
+    }
+
+    private static void ApplyPoses(GameObject o, ref SpriteDraw draw)
+    {
+        for (var a = o; a != null; a = a.Parent)
+        {
+            var animator = a.Animator;
+            if (animator == null || animator.Pose == Pose.Identity) continue;
+            var pose = animator.Pose;
+            var pivot = a.Position;
+            var origin = new Vector2(pivot.X, pivot.Y);
+            var rel = GameObject.Rotate((draw.Position - origin) * pose.Scale, pose.Rotation);
+            draw.Position = origin + pose.Offset + rel;
+            draw.Rotation += pose.Rotation;
+            draw.Size *= pose.Scale;
+            draw.Tint = draw.Tint with { A = draw.Tint.A * pose.Alpha };
+        }
+    }
+
+    private static void SortByKeys(List<SpriteDraw> sprites, List<(int Layer, int Order, float Z, long Id)> keys)
+    {
+        var index = new int[sprites.Count];
+        for (int i = 0; i < index.Length; i++) index[i] = i;
+        Array.Sort(index, (x, y) =>
+        {
+            var a = keys[x];
+            var b = keys[y];
+            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther (larger z) first
+            if (a.Id != b.Id) return a.Id.CompareTo(b.Id);
+            return x.CompareTo(y);
+        });
+        var sorted = index.Select(i => sprites[i]).ToArray();
+        sprites.Clear();
+        sprites.AddRange(sorted);
+    }
+
+    private void DrawUi()
+    {
+        CollectUi();
+        foreach (var (w, _, _) in ui)
+        {
+            var rect = w.rect;
+            var button = w.gameObject.GetComponent<Button>();
+            float press = button is { Pressed: true } ? 0.94f : 1f;
+            var pose = Vector2.Zero;
+            float poseScale = 1f, alpha = 1f;
+            for (var a = w.gameObject; a != null; a = a.Parent)
+                if (a.Animator is { } an && an.Pose != Pose.Identity) { pose += an.Pose.Offset; poseScale *= an.Pose.Scale; alpha *= an.Pose.Alpha; }
+            var position = new Vector2(rect.Center.X, rect.Center.Y) + pose;
+            var size = new Vector2(rect.Size.X, rect.Size.Y) * press * poseScale;
+            switch (w)
+            {
+                case Image img:
+                    frame.Ui.Add(new UiDraw
+                    {
+                        Kind = UiKind.Image, Position = position, Size = size, Asset = img.sprite?.Asset,
+                        Color = img.color with { A = img.color.A * alpha }, Fill = img.fillAmount, Rotation = w.gameObject.Rotation,
+                    });
+                    break;
+                case Text txt:
+                    frame.Ui.Add(new UiDraw
+                    {
+                        Kind = UiKind.Text, Position = position, Size = size, Text = txt.text, FontSize = txt.fontSize * press * poseScale,
+                        Color = txt.color with { A = txt.color.A * alpha }, Align = txt.alignment,
+                    });
+                    break;
+            }
+        }
+    }
+
+    private void DrawOverlays()
+    {
+        var context = new OverlayContext(frame);
+        int count = scripts.Count;
+        for (int i = 0; i < count; i++)
+            if (scripts[i] is IOverlayDrawer drawer && scripts[i].Started && scripts[i].IsActiveAndEnabled) drawer.OnOverlay(context);
+        // Higher depths first, so the lowest depth ends up on top.
+        var sorted = frame.Overlays.Select((o, i) => (o, i)).OrderByDescending(x => x.o.Depth).ThenBy(x => x.i).Select(x => x.o).ToArray();
+        frame.Overlays.Clear();
+        frame.Overlays.AddRange(sorted);
+    }
+
+    private void EndOfFrame()
+    {
+        if (componentDestroyQueue.Count > 0)
+        {
+            var batch = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in batch) DestroyComponentNow(c);
+        }
+        if (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (!anyDestroyed) return;
+        anyDestroyed = false;
+        scripts.RemoveAll(s => s.IsDestroyed);
+        renderers.RemoveAll(r => r.IsDestroyed);
+        masks.RemoveAll(m => m.IsDestroyed);
+        animators.RemoveAll(a => a.IsDestroyed);
+        effects.RemoveAll(e => e.IsDestroyed);
+        foreach (var t in tweens) if (t.Owner.IsDestroyed) t.Cancel();
+    }
+}
+
+/// <summary>The scenes by name, each a builder that creates its objects.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine engine;
+    private readonly Dictionary<string, Action<Engine>> builders = new();
+
+    internal SceneManager(Engine engine) => this.engine = engine;
+
+    public string ActiveSceneName { get; internal set; } = "";
+
+    public void Register(string name, Action<Engine> builder) => builders[name] = builder;
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    public IEnumerable<string> Names => builders.Keys;
+
+    /// <summary>
+    /// Loads in the background: the current scene runs on until the start of the next frame, when every object
+    /// not kept is destroyed and the new scene is built. False (and nothing happens) for an unknown scene.
+    /// </summary>
+    public bool LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            engine.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            return false;
+        }
+        engine.RequestLoad(name);
+        return true;
+    }
+
+    internal void Build(string name) => builders[name](engine);
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace PastaKitchen.Platform;
+
+/// <summary>A script line that cannot go on: an unknown name, a timed-out wait, a line that does not parse.</summary>
+public sealed class InputScriptException(string source, int line, string message)
+    : Exception($"{source}:{line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Drives the finger from a script that names objects, not pixels (see the command list in the README). Each
+/// frame the host asks <see cref="Next"/> for that frame's input, in world points turned into screen pixels.
+/// </summary>
+public sealed partial class InputScript
+{
+    public const float DefaultTimeout = 30f;
+    private readonly string source;
+    private readonly List<(int Line, string[] Words)> commands;
+    private IEnumerator<InputState?>? runner;
+
+    private InputScript(string source, List<(int, string[])> commands)
+    {
+        this.source = source;
+        this.commands = commands;
+    }
+
+    public bool Done { get; private set; }
+
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var commands = new List<(int, string[])>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var words = Words().Matches(line).Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Value).ToArray();
+            Validate(source, i + 1, words);
+            commands.Add((i + 1, words));
+        }
+        return new InputScript(source, commands);
+    }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    [GeneratedRegex("\"([^\"]*)\"|\\S+")]
+    private static partial Regex Words();
+
+    private static void Validate(string source, int line, string[] w)
+    {
+        bool ok = w[0] switch
+        {
+            "wait" => w.Length == 2 && IsNumber(w[1]),
+            "waitfor" => w.Length is 3 or 5 && (w[1] is "scene" or "active") && (w.Length == 3 || (w[3] == "timeout" && IsNumber(w[4]))),
+            "tap" => w.Length == 2,
+            "drag" => (w.Length is 4 or 6 && w[2] == "to" && (w.Length == 4 || (w[4] == "over" && IsNumber(w[5]))))
+                      || (w.Length is 5 or 7 && w[2] == "by" && IsNumber(w[3]) && IsNumber(w[4]) && (w.Length == 5 || (w[5] == "over" && IsNumber(w[6])))),
+            "stir" => w.Length == 4 && w[2] == "for" && IsNumber(w[3]),
+            "press" or "move" => w.Length == 3 && IsNumber(w[1]) && IsNumber(w[2]),
+            "release" => w.Length == 1,
+            "key" => w.Length == 2 && w[1] == "back",
+            _ => false,
+        };
+        if (!ok) throw new InputScriptException(source, line, $"cannot read \"{string.Join(' ', w)}\"");
+    }
+
+    private static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>This frame's input, or null when the script leaves the finger alone (it has ended).</summary>
+    public InputState? Next(Engine engine)
+    {
+        if (Done) return null;
+        runner ??= Run(engine).GetEnumerator();
+        if (runner.MoveNext()) return runner.Current;
+        Done = true;
+        return null;
+    }
+
+    private bool held;
+    private Vector3 finger;
+
+    private InputState Frame(Engine engine, bool down = false, bool up = false, bool back = false) =>
+        new(down, up, held && !down && !up || down, engine.Camera.WorldToScreenPoint(finger), back);
+
+    private IEnumerable<InputState?> Run(Engine engine)
+    {
+        foreach (var (line, w) in commands)
+        {
+            switch (w[0])
+            {
+                case "wait":
+                {
+                    float until = engine.Time.time + Num(w[1]);
+                    while (engine.Time.time < until - 1e-5f) yield return Frame(engine);
+                    break;
+                }
+                case "waitfor":
+                {
+                    float timeout = w.Length == 5 ? Num(w[4]) : DefaultTimeout;
+                    float start = engine.Time.realtimeSinceStartup;
+                    Func<bool> met = w[1] == "scene"
+                        ? () => engine.Scenes.ActiveSceneName == w[2]
+                        : () => engine.Find(w[2]) != null;
+                    while (!met())
+                    {
+                        if (engine.Time.realtimeSinceStartup - start > timeout)
+                            throw new InputScriptException(source, line, w[1] == "scene"
+                                ? $"timed out after {timeout:0.##} s waiting for scene \"{w[2]}\" (now \"{engine.Scenes.ActiveSceneName}\")"
+                                : $"timed out after {timeout:0.##} s waiting for \"{w[2]}\" to be active");
+                        yield return Frame(engine);
+                    }
+                    break;
+                }
+                case "tap":
+                    finger = Centre(engine, line, w[1]);
+                    held = true;
+                    yield return Frame(engine, down: true);
+                    held = false;
+                    yield return Frame(engine, up: true);
+                    break;
+                case "drag":
+                {
+                    var from = Centre(engine, line, w[1]);
+                    Vector3 to;
+                    float over;
+                    if (w[2] == "to")
+                    {
+                        to = Centre(engine, line, w[3]);
+                        over = w.Length == 6 ? Num(w[5]) : 0.6f;
+                    }
+                    else
+                    {
+                        to = from + new Vector3(Num(w[3]), Num(w[4]), 0);
+                        over = w.Length == 7 ? Num(w[6]) : 0.6f;
+                    }
+                    foreach (var f in Stroke(engine, from, t => Vector3.Lerp(from, to, t), over)) yield return f;
+                    break;
+                }
+                case "stir":
+                {
+                    var centre = Centre(engine, line, w[1]);
+                    float seconds = Num(w[3]);
+                    foreach (var f in Stroke(engine, centre, t =>
+                    {
+                        float a = t * seconds * MathF.PI * 2f * 1.5f;
+                        return centre + new Vector3(MathF.Cos(a) * 0.6f, MathF.Sin(a) * 0.4f, 0);
+                    }, seconds)) yield return f;
+                    break;
+                }
+                case "press":
+                    finger = new Vector3(Num(w[1]), Num(w[2]), 0);
+                    held = true;
+                    yield return Frame(engine, down: true);
+                    break;
+                case "move":
+                    finger = new Vector3(Num(w[1]), Num(w[2]), 0);
+                    yield return Frame(engine);
+                    break;
+                case "release":
+                    held = false;
+                    yield return Frame(engine, up: true);
+                    break;
+                case "key":
+                    yield return Frame(engine, back: true);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Press at the start, move along <paramref name="path"/> (t from 0 to 1) over the time, release.</summary>
+    private IEnumerable<InputState?> Stroke(Engine engine, Vector3 start, Func<float, Vector3> path, float seconds)
+    {
+        finger = start;
+        held = true;
+        yield return Frame(engine, down: true);
+        float begin = engine.Time.time;
+        int frames = 0;
+        while (true)
+        {
+            frames++;
+            // Game time may stand still (a paused game): count frames too, so a stroke always ends.
+            float t = seconds <= 0f ? 1f : Math.Min(1f, Math.Max((engine.Time.time - begin) / seconds, frames / (seconds * 60f)));
+            finger = path(t);
+            yield return Frame(engine);
+            if (t >= 1f) break;
+        }
+        held = false;
+        yield return Frame(engine, up: true);
+    }
+
+    /// <summary>The centre of the object's collider, else of its sprite, else of its widget, else its position.</summary>
+    public static Vector3 Centre(Engine engine, string name) =>
+        TryCentre(engine, name) ?? throw new ArgumentException($"no active object named \"{name}\"");
+
+    private Vector3 Centre(Engine engine, int line, string name) =>
+        TryCentre(engine, name) ?? throw new InputScriptException(source, line, $"no active object named \"{name}\"");
+
+    private static Vector3? TryCentre(Engine engine, string name)
+    {
+        var o = engine.Find(name);
+        if (o == null) return null;
+        Bounds? b = o.GetComponent<Collider>() is { Enabled: true } c ? c.bounds
+            : o.GetComponent<SpriteRenderer>() is { } r ? r.bounds
+            : o.GetComponent<Widget>() is { } w ? w.rect
+            : null;
+        var p = b?.Center ?? o.Position;
+        return p with { Z = 0 };
+    }
+}

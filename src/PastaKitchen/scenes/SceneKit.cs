@@ -1,0 +1,196 @@
+using System.Numerics;
+using PastaKitchen.Flow;
+using PastaKitchen.Platform;
+using PastaKitchen.Sound;
+
+namespace PastaKitchen.Scenes;
+
+/// <summary>The pieces every scene builder uses: backdrop, fader, sound manager, hints, bursts, buttons.</summary>
+public static class SceneKit
+{
+    public static Vector3 At(float x, float y, float z = 0f) => new(x, y, z);
+
+    public static GameObject SpriteObject(Engine engine, string name, string asset, Vector3 position,
+        string layer = "Default_Layer", int order = 0, GameObject? parent = null, float scale = 1f)
+    {
+        var o = engine.CreateObject(name, parent);
+        if (parent == null) o.Position = position; else o.LocalPosition = position;
+        o.LocalScale = new Vector3(scale);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Sprite.Get(asset);
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        return o;
+    }
+
+    public static GameObject Backdrop(Engine engine, string asset) =>
+        SpriteObject(engine, "Background", asset, At(0, 0, 10), "Background");
+
+    /// <summary>The fader (fading in from opaque) and the sound manager with its two sources.</summary>
+    public static (ScreenFader Fader, SoundManager Sound) FaderAndSound(Engine engine)
+    {
+        var faderObject = engine.CreateObject("ScreenFader");
+        var fader = faderObject.AddComponent<ScreenFader>();
+
+        var soundObject = engine.CreateObject("SoundManager");
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.effectSource = soundObject.AddComponent<AudioSource>();
+        sound.loopSource = soundObject.AddComponent<AudioSource>();
+        sound.loopSource.loop = true;
+        sound.loopSource.volumeLevel = 0.7f;
+        sound.buttonClick = SoundBank.Click;
+        sound.arrayOfCheerUps = SoundBank.Cheers;
+        return (fader, sound);
+    }
+
+    /// <summary>A hidden round button that leads through the loading screen to <paramref name="sceneNumber"/>.</summary>
+    public static GameObject NextButton(Engine engine, int sceneNumber, bool showAdNext, Vector3 position,
+        string name = "nextButton", string asset = "btn_next", float size = 1.8f)
+    {
+        var o = RoundButton(engine, name, asset, position, size);
+        var go = o.AddComponent<GoToNextSceneScript>();
+        go.sceneNumber = sceneNumber;
+        go.showAdNext = showAdNext;
+        o.SetActiveSilently(false);
+        return o;
+    }
+
+    public static GameObject RoundButton(Engine engine, string name, string asset, Vector3 position, float size)
+    {
+        var o = engine.CreateObject(name);
+        o.Position = position;
+        o.AddComponent<Canvas>().sortingOrder = 10;
+        var image = o.AddComponent<Image>();
+        image.sprite = Sprite.Get(asset);
+        image.size = new Vector2(size, size);
+        o.AddComponent<Button>().size = new Vector2(size, size);
+        o.AddComponent<Animator>().AddState(Pulse("idle", 1.2f, 0.06f));
+        return o;
+    }
+
+    /// <summary>A gentle breathing scale, to draw the eye.</summary>
+    public static AnimationState Pulse(string name, float period, float amount) => new()
+    {
+        Name = name,
+        Duration = period,
+        Scale = new Track<float>((0f, 1f), (period / 2f, 1f + amount), (period, 1f)),
+    };
+
+    /// <summary>A bob up and down, for things that are ready to be picked.</summary>
+    public static AnimationState Bob(string name, float period, float height) => new()
+    {
+        Name = name,
+        Duration = period,
+        Offset = new Track<Vector2>((0f, Vector2.Zero), (period / 2f, new Vector2(0, height)), (period, Vector2.Zero)),
+    };
+
+    public static AnimationState Wiggle(string name, float period, float degrees) => new()
+    {
+        Name = name,
+        Duration = period,
+        Rotation = new Track<float>((0f, 0f), (period / 4f, degrees), (period * 3f / 4f, -degrees), (period, 0f)),
+    };
+
+    /// <summary>
+    /// A pointing hand whose finger tip touches <paramref name="target"/> from below right, bobbing towards it,
+    /// with a soft glow on the target; inactive until the step shows it.
+    /// </summary>
+    public static GameObject HandHint(Engine engine, string name, Vector3 target, bool glow = true, bool active = false)
+    {
+        var hint = engine.CreateObject(name);
+        hint.Position = target;
+        if (glow)
+        {
+            var ring = SpriteObject(engine, "glow", "hint_glow", At(0, 0), "Hint_Layer", 0, hint);
+            ring.AddComponent<Animator>().AddState(new AnimationState
+            {
+                Name = "pulse",
+                Duration = 1f,
+                Scale = new Track<float>((0f, 0.85f), (0.5f, 1.1f), (1f, 0.85f)),
+                Alpha = new Track<float>((0f, 0.9f), (0.5f, 0.5f), (1f, 0.9f)),
+            });
+        }
+        // The finger tip sits at the picture's top left corner.
+        var size = Art.Size("hint_hand");
+        var hand = SpriteObject(engine, "hand", "hint_hand", At(size.X / 2f - 0.12f, -size.Y / 2f + 0.1f), "Hint_Layer", 1, hint);
+        hand.AddComponent<Animator>().AddState(new AnimationState
+        {
+            Name = "tap",
+            Duration = 0.9f,
+            Offset = new Track<Vector2>((0f, new Vector2(0.25f, -0.25f)), (0.45f, Vector2.Zero), (0.9f, new Vector2(0.25f, -0.25f))),
+        });
+        hint.SetActiveSilently(active);
+        return hint;
+    }
+
+    /// <summary>A bouncing arrow above <paramref name="target"/>, for places to drop onto.</summary>
+    public static GameObject ArrowHint(Engine engine, string name, Vector3 target, bool active = false)
+    {
+        var hint = engine.CreateObject(name);
+        hint.Position = target;
+        var arrow = SpriteObject(engine, "arrow", "hint_arrow", At(0, 0.9f), "Hint_Layer", 1, hint);
+        arrow.AddComponent<Animator>().AddState(Bob("bounce", 0.8f, 0.3f));
+        hint.SetActiveSilently(active);
+        return hint;
+    }
+
+    public static ParticleEffect Effect(Engine engine, string name, ParticleSettings settings, Vector3 position)
+    {
+        var o = engine.CreateObject(name);
+        o.Position = position;
+        var effect = o.AddComponent<ParticleEffect>();
+        effect.settings = settings;
+        return effect;
+    }
+
+    public static readonly Color[] Festive =
+    [
+        Color.Hex("#E8503A"), Color.Hex("#6DBE45"), Color.Hex("#F4C95D"), Color.Hex("#FF9F1C"), Color.Hex("#7EC8E3"), Color.Hex("#FF7FB0"),
+    ];
+
+    /// <summary>A small burst of sparkles: one task done.</summary>
+    public static readonly ParticleSettings TaskBurst = new()
+    {
+        Sprites = ["fx_sparkle", "fx_star"],
+        Burst = 18,
+        Lifetime = (0.5f, 0.9f),
+        Speed = (1.5f, 3.5f),
+        Spread = 180f,
+        Size = (0.45f, 0.1f),
+        Gravity = new Vector2(0, -2f),
+        Colors = [Color.White, Color.Hex("#FFE58A"), Color.Hex("#FFD24A")],
+    };
+
+    /// <summary>The big one at the end of a step: stars and confetti over the whole middle of the screen.</summary>
+    public static readonly ParticleSettings EndBurst = new()
+    {
+        Sprites = ["fx_star", "fx_confetti", "fx_heart", "fx_sparkle"],
+        Burst = 70,
+        Lifetime = (1.2f, 2.2f),
+        Speed = (3f, 7f),
+        Direction = 90f,
+        Spread = 70f,
+        Gravity = new Vector2(0, -6f),
+        Size = (0.5f, 0.35f),
+        EndAlpha = 0f,
+        Spin = 360f,
+        Area = new Vector2(4f, 0.2f),
+        Colors = Festive,
+    };
+
+    public static readonly ParticleSettings Steam = new()
+    {
+        Sprites = ["fx_steam"],
+        Rate = 5f,
+        Loop = true,
+        Lifetime = (1.6f, 2.4f),
+        Speed = (0.5f, 0.9f),
+        Direction = 90f,
+        Spread = 12f,
+        Size = (0.7f, 1.8f),
+        EndAlpha = 0f,
+        Spin = 20f,
+        Area = new Vector2(1.2f, 0.1f),
+        Colors = [Color.White.WithAlpha(0.75f)],
+    };
+}

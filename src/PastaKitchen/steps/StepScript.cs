@@ -1,0 +1,202 @@
+using System.Numerics;
+using PastaKitchen.Flow;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Steps;
+
+/// <summary>What a step's drop test asks of the move pass that follows it.</summary>
+public enum MovePass
+{
+    /// <summary>No drop: remember the held object's position as <c>lastPosition</c>.</summary>
+    Continue,
+    /// <summary>The pass ends here (a drop happened, or the step says so).</summary>
+    End,
+}
+
+/// <summary>
+/// The one-finger drag-and-drop mechanics every kitchen step shares: the pointer polled once a frame into
+/// <see cref="OnTouchBegin"/>, <see cref="OnTouchEnded"/> or <see cref="OnTouchMoved"/>; picking by collider
+/// bounds; lifting the held object to "Drag_Layer"; following the finger; the drop tested only in a frame in
+/// which the held object moved; the snap back on release; hints; task feedback; the completion and next button.
+/// A step script keeps only its own candidates, targets, order and departures.
+/// </summary>
+public abstract class StepScript : Script
+{
+    public GameObject? selectedItem;
+    public Vector3 previousPosition;
+    public Vector3 location;
+    public Vector3 lastPosition;
+    public bool stop;
+    public bool dragItem;
+    public List<GameObject> indicators = new();
+    public GameObject button;
+    public AudioClip? completeSound;
+    public ParticleEffect? completePS;
+    public AudioClip? endSound;
+    public ParticleEffect? endPS;
+
+    protected static float gameSpeed => GameManager.gameSpeed;
+    protected static SoundManager Sound => SoundManager.instance!;
+
+    public override void Start()
+    {
+        Camera.aspect = GameManager.cameraAspect;
+        BeginStep();
+    }
+
+    /// <summary>The step's start values and first move.</summary>
+    protected abstract void BeginStep();
+
+    public override void Update()
+    {
+        if (Input.PointerDown) OnTouchBegin();
+        else if (Input.PointerUp) OnTouchEnded();
+        else if (Input.PointerHeld) OnTouchMoved();
+        StepUpdate();
+    }
+
+    /// <summary>The step's own per-frame work, after the pointer.</summary>
+    protected virtual void StepUpdate() { }
+
+    protected Vector3 WorldPoint()
+    {
+        var p = Camera.ScreenToWorldPoint(Input.PointerPosition);
+        return p with { Z = 0f };
+    }
+
+    public virtual void OnTouchBegin()
+    {
+        location = WorldPoint();
+        if (stop) return;
+        TestCandidates();
+    }
+
+    /// <summary>The step's candidates in its fixed order; a hit picks (<see cref="Pick"/>) or acts at once.</summary>
+    protected abstract void TestCandidates();
+
+    /// <summary>Whether <see cref="location"/> lies inside the object's collider bounds.</summary>
+    protected bool Hit(GameObject? candidate)
+    {
+        if (candidate == null || candidate.IsDestroyed) return false;
+        var collider = candidate.GetComponent<Collider>();
+        return collider != null && collider.bounds.Contains(location);
+    }
+
+    /// <summary>Takes the object into the player's hand.</summary>
+    protected void Pick(GameObject item, GameObject? hint)
+    {
+        stop = true;
+        selectedItem = item;
+        hint?.SetActive(true);
+        var animator = item.GetComponent<Animator>();
+        if (animator != null) animator.Enabled = false;
+        OnPicked(item);
+        Sound.PlayEffect(Sound.buttonClick);
+        SetSortingLayer(item, "Drag_Layer");
+        previousPosition = item.Position;
+    }
+
+    /// <summary>Where a step changes the picked object (a fixed scale) before it is lifted.</summary>
+    protected virtual void OnPicked(GameObject item) { }
+
+    public virtual void OnTouchMoved()
+    {
+        if (selectedItem == null) return;
+        location = WorldPoint();
+        var held = selectedItem;
+        held.Position = HeldPosition(held);
+        if (Vector3.Distance(held.Position, lastPosition) != 0f && TestDrop(held) == MovePass.End) return;
+        lastPosition = held.Position;
+    }
+
+    /// <summary>Where the held object goes this frame: the finger, unless the step keeps it on a line.</summary>
+    protected virtual Vector3 HeldPosition(GameObject held) => location;
+
+    /// <summary>The step's target tests for the held object, run only in a frame in which it moved.</summary>
+    protected abstract MovePass TestDrop(GameObject held);
+
+    public virtual void OnTouchEnded()
+    {
+        if (selectedItem == null) return;
+        var held = selectedItem;
+        held.Position = previousPosition;
+        HideHintsOnRelease();
+        SetSortingLayer(held, "Default_Layer");
+        if (ReenableAnimatorOnRelease)
+        {
+            var animator = held.GetComponent<Animator>();
+            if (animator != null) animator.Enabled = true;
+        }
+        Sound.StopLoop();
+        selectedItem = null;
+        stop = false;
+    }
+
+    protected virtual bool ReenableAnimatorOnRelease => true;
+
+    protected virtual void HideHintsOnRelease()
+    {
+        if (indicators.Count > 0) indicators[0].SetActive(false);
+    }
+
+    // ---- hints ----
+
+    protected GameObject? CurrentHint => indicators.Count > 0 ? indicators[0] : null;
+
+    protected void ShowCurrentHint() => CurrentHint?.SetActive(true);
+
+    /// <summary>The current task is over: its hint goes, and the next one becomes the current hint.</summary>
+    protected void RemoveCurrentHint()
+    {
+        if (indicators.Count == 0) return;
+        indicators[0].SetActive(false);
+        indicators.RemoveAt(0);
+    }
+
+    // ---- feedback and completion ----
+
+    /// <summary>A task inside the step is done, at <paramref name="where"/>.</summary>
+    protected void TaskFeedback(Vector3 where)
+    {
+        if (completePS != null)
+        {
+            completePS.gameObject.Position = where;
+            completePS.Play();
+        }
+        if (completeSound != null) Sound.PlayEffect(completeSound);
+    }
+
+    public void TaskComplete() => Completion.Play(endSound, endPS, Services.Random);
+
+    /// <summary>Shows the next button one second after the step's last task.</summary>
+    public IEnumerator<Wait> nextScene()
+    {
+        yield return Wait.Seconds(1f);
+        button.SetActive(true);
+    }
+
+    /// <summary>Every sprite of the object and its children, inactive ones included, to the layer.</summary>
+    public static void SetSortingLayer(GameObject o, string layer)
+    {
+        foreach (var r in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingLayerName = layer;
+    }
+
+    public static void SetMaskInteraction(GameObject o, MaskMode mode)
+    {
+        foreach (var r in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.maskInteraction = mode;
+    }
+}
+
+/// <summary>The end of a step: its end sound, its end burst and one cheer picked at random; they overlap.</summary>
+public static class Completion
+{
+    public static void Play(AudioClip? endSound, ParticleEffect? endPS, IRandom random)
+    {
+        var sound = SoundManager.instance;
+        if (sound == null) return;
+        if (endSound != null) sound.effectSource.PlayOneShot(endSound);
+        endPS?.Play();
+        var cheers = sound.arrayOfCheerUps;
+        if (cheers.Length > 0) sound.effectSource.PlayOneShot(cheers[random.Range(0, cheers.Length)]);
+    }
+}
