@@ -1,6 +1,241 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using PastaKitchen.Desktop.Bench;
+using PastaKitchen.Desktop.Window;
+using PastaKitchen.Flow;
+using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
+using PastaKitchen.Services;
+
 namespace PastaKitchen.Desktop;
 
+/// <summary>The command line: the window by default, or the headless loop, the benchmark and its children.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int UsageExitCode = 2;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
+            return Bench.Bench.RunChild(args[1..], (options, audio) => MakeGame(options, audio, Console.Out, Console.Error).Runner);
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var cli = new Cli();
+        var parsed = cli.Root.Parse(args);
+        if (parsed.GetValue(cli.Help))
+        {
+            stdout.WriteLine(Cli.Usage);
+            return 0;
+        }
+        if (!cli.TryRead(parsed, out var options, out var error))
+        {
+            stderr.WriteLine($"pasta-kitchen: {error}");
+            stderr.WriteLine(Cli.Usage);
+            return UsageExitCode;
+        }
+
+        if (parsed.GetValue(cli.Bench))
+            return Bench.Bench.Run(new BenchOptions(), (o, audio) => MakeGame(o, audio, stdout, stderr).Runner);
+
+        // A script that does not read fails like one that cannot go on: with its line, exit 1.
+        InputScript? script = null;
+        try
+        {
+            if (options.ScriptFile != null) script = InputScript.Load(options.ScriptFile);
+        }
+        catch (InputScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
+
+        if (options.Headless) return RunHeadless(options, script, stdout, stderr);
+
+        Game? game = null;
+        int code = DesktopWindow.Run(new WindowOptions
+        {
+            Fullscreen = parsed.GetValue(cli.Fullscreen),
+            ScreenshotFile = parsed.GetValue(cli.Screenshot),
+            ScreenshotsDir = parsed.GetValue(cli.Screenshots),
+            Log = new StderrLog(stderr),
+        }, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
+        game?.Dispose();
+        return code;
+    }
+
+    private static int RunHeadless(GameOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
+    {
+        using var game = MakeGame(options, new SilentAudio(), stdout, stderr, script);
+        var runner = game.Runner;
+        while (!runner.Finished) runner.Step(1f / 60f, InputState.None, 1280, 720);
+        return runner.ExitCode;
+    }
+
+    /// <summary>One run of the game with the desktop services in its data directory.</summary>
+    internal sealed class Game(GameRunner runner, FileLog log) : IDisposable
+    {
+        public GameRunner Runner { get; } = runner;
+        public void Dispose() => log.Dispose();
+    }
+
+    internal static Game MakeGame(GameOptions options, IAudioOutput audio, TextWriter stdout, TextWriter stderr, InputScript? script = null)
+    {
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        // With --trace the log lines are part of the trace on stdout; stderr keeps only what goes wrong.
+        var log = new FileLog(dataDir, options.Trace ? TextWriter.Null : stderr);
+        var services = new Platform.Services
+        {
+            Settings = new FileSettingsStore(dataDir, log),
+            Reachability = new InterfaceReachability(options.Offline),
+            Links = new SystemLinkOpener(log),
+            DebugLog = log,
+            Random = new SeededRandom(options.Seed),
+            Analytics = new FileAnalytics(dataDir, () => DateTime.UtcNow, log),
+            Audio = audio,
+        };
+        return new Game(new GameRunner(options, services, stdout, stderr, script, dataDir), log);
+    }
+
+    private sealed class StderrLog(TextWriter stderr) : IDebugLog
+    {
+        public void Log(string text) => stderr.WriteLine(text);
+        public void LogError(string text) => stderr.WriteLine(text);
+    }
+}
+
+/// <summary>The flags, their checks and the usage text.</summary>
+internal sealed class Cli
+{
+    public const string Usage = """
+        usage: pasta-kitchen [options]
+
+          --scene N            start at scene number N (0-8) instead of the main menu
+          --pasta K            the chosen pasta kind (0-5) when starting past the selection screen
+          --headless           no window, no audio device: a fixed 1/60 s step, as fast as it can run
+          --seconds S          stop after S seconds of game time
+          --frames N           stop after N frames
+          --script FILE        drive the finger from an input script; exit 1 with the line on failure
+          --autoplay           the built-in player plays every built scene in order to the end
+          --trace              write events as JSON lines to standard output
+          --screenshot FILE    window: save a PNG of the last frame
+          --screenshots DIR    window: save a PNG of each scene's last frame
+          --dump-scene         print the first scene's object tree as JSON and exit
+          --offline            behave as if there were no network
+          --data-dir DIR       where settings, analytics and the log live
+          --seed N             seed of the game's random choices, for repeatable runs
+          --fullscreen         start in borderless fullscreen (F11 toggles)
+          --ads-panel          show the ad test panel (QA)
+          --bench              measure start-up, frame times and memory of this build
+          --help               this text
+
+        In the window: F11 fullscreen, M mute, Esc is the back key.
+        """;
+
+    public readonly RootCommand Root = new("Pasta Kitchen, a children's cooking game");
+    public readonly Option<string?> Scene = new("--scene");
+    public readonly Option<string?> Pasta = new("--pasta");
+    public readonly Option<bool> Headless = new("--headless");
+    public readonly Option<string?> Seconds = new("--seconds");
+    public readonly Option<string?> Frames = new("--frames");
+    public readonly Option<string?> Script = new("--script");
+    public readonly Option<bool> Autoplay = new("--autoplay");
+    public readonly Option<bool> Trace = new("--trace");
+    public readonly Option<string?> Screenshot = new("--screenshot");
+    public readonly Option<string?> Screenshots = new("--screenshots");
+    public readonly Option<bool> DumpScene = new("--dump-scene");
+    public readonly Option<bool> Offline = new("--offline");
+    public readonly Option<string?> DataDir = new("--data-dir");
+    public readonly Option<string?> Seed = new("--seed");
+    public readonly Option<bool> Fullscreen = new("--fullscreen");
+    public readonly Option<bool> AdsPanel = new("--ads-panel");
+    public readonly Option<bool> Bench = new("--bench");
+    public readonly Option<bool> Help = new("--help", "-h");
+
+    public Cli()
+    {
+        // Our own help and errors: the usage text and exit code 2, not the library's.
+        Root.Options.Clear();
+        foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Screenshot,
+                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, Bench, Help })
+            Root.Options.Add(option);
+    }
+
+    public bool TryRead(ParseResult parsed, out GameOptions options, out string error)
+    {
+        options = new GameOptions();
+        error = "";
+        if (parsed.Errors.Count > 0)
+        {
+            error = string.Join("; ", parsed.Errors.Select(e => e.Message));
+            return false;
+        }
+        if (!Whole(parsed, Scene, 0, 8, "--scene", out var scene, out error)) return false;
+        if (!Whole(parsed, Pasta, 0, 5, "--pasta", out var pasta, out error)) return false;
+        if (!Whole(parsed, Frames, 1, int.MaxValue, "--frames", out var frames, out error)) return false;
+        if (!Whole(parsed, Seed, int.MinValue, int.MaxValue, "--seed", out var seed, out error)) return false;
+        float? seconds = null;
+        if (parsed.GetValue(Seconds) is { } s)
+        {
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0) || float.IsInfinity(v))
+            {
+                error = $"--seconds takes a positive number of seconds, not \"{s}\"";
+                return false;
+            }
+            seconds = v;
+        }
+        var scriptFile = parsed.GetValue(Script);
+        if (scriptFile != null && !File.Exists(scriptFile))
+        {
+            error = $"--script: no such file \"{scriptFile}\"";
+            return false;
+        }
+        if (scriptFile != null && parsed.GetValue(Autoplay))
+        {
+            error = "--script and --autoplay both drive the finger; give one";
+            return false;
+        }
+        if (scene is { } n && !SceneCatalog.IsBuilt(n))
+        {
+            error = $"scene {n} (\"{LoadingScene.SceneNames[n]}\") is not built yet; built: " +
+                    string.Join(", ", Enumerable.Range(0, 9).Where(SceneCatalog.IsBuilt));
+            return false;
+        }
+        options = new GameOptions
+        {
+            Scene = scene,
+            Pasta = pasta,
+            Headless = parsed.GetValue(Headless),
+            Seconds = seconds,
+            Frames = frames,
+            ScriptFile = scriptFile,
+            Autoplay = parsed.GetValue(Autoplay),
+            Trace = parsed.GetValue(Trace),
+            DumpScene = parsed.GetValue(DumpScene),
+            Offline = parsed.GetValue(Offline),
+            DataDir = parsed.GetValue(DataDir),
+            Seed = seed ?? Environment.TickCount,
+            AdsPanel = parsed.GetValue(AdsPanel),
+        };
+        return true;
+    }
+
+    private static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
+    {
+        value = null;
+        error = "";
+        if (parsed.GetValue(option) is not { } text) return true;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+        {
+            error = max == int.MaxValue && min == int.MinValue ? $"{name} takes a whole number, not \"{text}\""
+                : max == int.MaxValue ? $"{name} takes a whole number of at least {min}, not \"{text}\""
+                : $"{name} takes a whole number from {min} to {max}, not \"{text}\"";
+            return false;
+        }
+        value = v;
+        return true;
+    }
 }

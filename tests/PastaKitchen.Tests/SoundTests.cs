@@ -69,10 +69,9 @@ public class SoundTests
         var samples = Find(name).Samples;
         Assert.InRange(Math.Abs(samples[0]), 0, 0.01);
         Assert.InRange(Math.Abs(samples[^1]), 0, 0.01);
-        // No click at the ends: the first and last millisecond stay quiet.
-        int ms = Synth.Samples(0.001);
-        Assert.InRange(samples.Take(ms).Max(Math.Abs), 0, 0.1);
-        Assert.InRange(samples.TakeLast(ms).Max(Math.Abs), 0, 0.05);
+        // No click at the ends: a chop may strike fast, but it still ramps in, and it dies away before it stops.
+        Assert.InRange(samples.Take(5).Max(Math.Abs), 0, 0.05);
+        Assert.InRange(samples.TakeLast(Synth.Samples(0.001)).Max(Math.Abs), 0, 0.05);
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using PastaKitchen.Platform;
 using Raylib_cs;
 
@@ -27,11 +29,26 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the device; without one the game runs silent and says so once.</summary>
     public static IAudioOutput Open(IDebugLog log)
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
         log.Log("no audio device: the game runs silent");
         return new SilentAudio();
     }
+
+    // ALSA prints a page of its own errors to standard error on a machine without a sound card; raylib's one
+    // warning and our line already say it. Its handler is variadic, and a handler that reads no arguments may
+    // ignore the rest.
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
     private sealed class ClipSound
     {

@@ -4,12 +4,20 @@ using PastaKitchen.Platform;
 namespace PastaKitchen.Flow;
 
 /// <summary>
-/// The built-in player: each built scene has a play script (the same files QA uses, scripts/N-*.txt, numbered by
-/// scene); when a scene starts, its script drives the finger. The run ends once the game rests in a scene
-/// with nothing left to play (the last scene, or a loading screen whose target is not built yet).
+/// The built-in player. When a scene starts, its player drives the finger: a step's player looks at the step's
+/// state before each move, so it can finish a scene from wherever a person left it; a scene without one plays
+/// its checked-in script (scripts/N-*.txt, numbered by scene). The run ends once the game rests in a scene with
+/// nothing left to play (the last scene, or a loading screen whose target is not built yet).
 /// </summary>
 public sealed class Autoplay(Engine engine)
 {
+    /// <summary>Players by scene name: each yields input-script lines, deciding the next from the scene's state.</summary>
+    public static readonly Dictionary<string, Func<Engine, IEnumerable<string>>> Players = new()
+    {
+        [LoadingScene.SceneNames[3]] = Steps.ShapingPlayer.Play,
+        [LoadingScene.SceneNames[4]] = Steps.CuttingPlayer.Play,
+    };
+
     private const float RestSeconds = 4f;
     private static readonly Lazy<Dictionary<string, string>> Scripts = new(LoadScripts);
     private string scene = "";
@@ -25,7 +33,9 @@ public sealed class Autoplay(Engine engine)
         if (engine.Scenes.ActiveSceneName != scene)
         {
             scene = engine.Scenes.ActiveSceneName;
-            current = Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"") : null;
+            current = Players.TryGetValue(scene, out var player) ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"")
+                : Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"")
+                : null;
             restingSince = engine.Time.realtimeSinceStartup;
         }
         if (current is { Done: false })

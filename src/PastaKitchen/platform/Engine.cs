@@ -385,9 +385,10 @@ public sealed class Engine
 
     private void DispatchWidgets()
     {
-        if (!Input.PointerDown && !Input.PointerUp) return;
-        var point = Camera.ScreenToWorldPoint(Input.PointerPosition);
-        if (Input.PointerDown)
+        var raw = Input.State;
+        if (!raw.PointerDown && !raw.PointerUp) return;
+        var point = Camera.ScreenToWorldPoint(raw.PointerPosition);
+        if (raw.PointerDown)
         {
             CollectUi();
             pressedButton = null;

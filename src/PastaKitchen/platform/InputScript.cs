@@ -19,10 +19,10 @@ public sealed partial class InputScript
 {
     public const float DefaultTimeout = 30f;
     private readonly string source;
-    private readonly List<(int Line, string[] Words)> commands;
+    private readonly IEnumerable<(int Line, string[] Words)> commands;
     private IEnumerator<InputState?>? runner;
 
-    private InputScript(string source, List<(int, string[])> commands)
+    private InputScript(string source, IEnumerable<(int, string[])> commands)
     {
         this.source = source;
         this.commands = commands;
@@ -43,6 +43,27 @@ public sealed partial class InputScript
             commands.Add((i + 1, words));
         }
         return new InputScript(source, commands);
+    }
+
+    /// <summary>
+    /// A script whose lines are made as it runs, by a player that looks at the scene before each move; each line
+    /// is read when the one before it has finished.
+    /// </summary>
+    public static InputScript FromPlayer(IEnumerable<string> lines, string source = "player") =>
+        new(source, Lazy(lines, source));
+
+    private static IEnumerable<(int, string[])> Lazy(IEnumerable<string> lines, string source)
+    {
+        int n = 0;
+        foreach (var text in lines)
+        {
+            n++;
+            var line = text.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var words = Words().Matches(line).Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Value).ToArray();
+            Validate(source, n, words);
+            yield return (n, words);
+        }
     }
 
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));

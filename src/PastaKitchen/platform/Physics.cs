@@ -251,7 +251,8 @@ public sealed class PhysicsWorld
 
     private bool OnCollision(Fixture sender, Fixture other, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact)
     {
-        if (sender.Tag is Collider a && other.Tag is Collider b && !a.isTrigger && !b.isTrigger)
+        // Both fixtures hear of the contact; keep it once.
+        if (sender.Tag is Collider a && other.Tag is Collider b && !a.isTrigger && !b.isTrigger && a.Id < b.Id)
             contacts.Add((a, b));
         return true;
     }

@@ -2,15 +2,27 @@ using System.Numerics;
 
 namespace PastaKitchen.Platform;
 
-/// <summary>The primary pointer (first finger or left mouse button) and the back key, for this frame.</summary>
+/// <summary>
+/// The primary pointer (first finger or left mouse button) and the back key, for this frame. While something
+/// covers the whole screen (a full-screen ad card) it can <see cref="Block"/> the pointer: scripts then see no
+/// presses, and only widgets (the card's own buttons) get them.
+/// </summary>
 public sealed class PointerInput
 {
+    private readonly HashSet<object> blockers = new();
     internal InputState State;
 
-    public bool PointerDown => State.PointerDown;
+    private bool Open => blockers.Count == 0;
+
+    public bool PointerDown => Open && State.PointerDown;
+    // A release always gets through, so nothing stays in the hand when a card covers the screen.
     public bool PointerUp => State.PointerUp;
-    public bool PointerHeld => State.PointerHeld;
+    public bool PointerHeld => Open && State.PointerHeld;
     /// <summary>Screen pixels, y down.</summary>
     public Vector2 PointerPosition => State.PointerPosition;
-    public bool BackHeld => State.BackHeld;
+    public bool BackHeld => Open && State.BackHeld;
+
+    public bool IsBlocked => !Open;
+    public void Block(object owner) => blockers.Add(owner);
+    public void Unblock(object owner) => blockers.Remove(owner);
 }

@@ -7,12 +7,73 @@ namespace PastaKitchen.Tests.Flow;
 
 public class FinalSceneTests
 {
-    [Fact]
-    public void Smoke()
+    [Theory]
+    [InlineData(null, "dish_4")] // no choice made: the launch value 4
+    [InlineData(0, "dish_0")]
+    [InlineData(5, "dish_5")]
+    public void The_dish_shows_the_chosen_pasta(int? pasta, string dish)
     {
-        var game = new TestGame(scene: 8, pasta: 2);
-        Assert.Equal("9. Final Scene", game.Scene);
-        game.Seconds(2);
-        Assert.NotNull(game.Engine.Find("homeButton"));
+        var game = new TestGame(scene: 8, pasta: pasta);
+        Assert.Equal(dish, game.Find("pastaObject").GetComponent<SpriteRenderer>()!.sprite!.Asset);
+    }
+
+    [Fact]
+    public void The_buttons_appear_only_after_the_third_pulse_together_with_the_spin_steam_end_sound_and_one_cheer()
+    {
+        var game = new TestGame(scene: 8, pasta: 3);
+        var final = game.Script<FinalScript>();
+        var scales = new List<float>();
+        while (game.Engine.Find("homeButton") == null && game.Time < 2f)
+        {
+            Assert.False(final.spin);
+            Assert.Null(game.Engine.Find("cookAgainButton"));
+            scales.Add(final.pastaObject.LocalScale.X);
+            game.Step();
+        }
+        Assert.InRange(game.Time, 0.6f, 0.7f);           // three tweens of gameSpeed - 0.3
+        Assert.Contains(scales, s => Math.Abs(s - 0.5f) < 0.03f); // the dip of the second pulse
+        Assert.Contains(scales, s => s > 0.95f);
+        Assert.True(final.spin);
+        Assert.True(final.steamPS!.isPlaying);
+        Assert.True(final.pastaObject.GetComponent<Animator>()!.Enabled);
+
+        var sameFrame = game.OfType("sound").Where(e => Math.Abs(e.T - game.Time) < 1e-4f).Select(e => e.Text("clip")).ToList();
+        Assert.Contains("end", sameFrame);
+        Assert.Single(sameFrame, c => c!.StartsWith("cheer", StringComparison.Ordinal));
+
+        game.Seconds(3f);
+        Assert.Single(game.Sounds(), c => c.StartsWith("cheer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_the_pulse_the_effect_is_held_at_its_speed_every_frame()
+    {
+        var game = new TestGame(scene: 8);
+        game.UntilActive("homeButton", timeout: 2f);
+        var final = game.Script<FinalScript>();
+        var body = final.effect.GetComponent<Rigidbody>()!;
+        game.Step(2);
+        Assert.Equal(final.speed, body.angularVelocity, 2);
+        body.angularVelocity = -500f;
+        game.Step(2);
+        Assert.Equal(final.speed, body.angularVelocity, 2);
+        float before = final.effect.Rotation;
+        game.Seconds(1f);
+        Assert.Equal(final.speed, final.effect.Rotation - before, 0);
+    }
+
+    [Theory]
+    [InlineData("homeButton", 0)]
+    [InlineData("cookAgainButton", 1)]
+    public void A_button_goes_through_the_loading_screen_which_stays_while_the_scene_is_not_built(string button, int scene)
+    {
+        var game = new TestGame(scene: 8);
+        game.UntilActive(button, timeout: 2f);
+        game.Tap(button);
+        game.UntilScene(LoadingScene.Name, timeout: 2f);
+        Assert.Equal(scene, LoadingScene.SceneNumber);
+        game.Seconds(3f);
+        Assert.Contains(".....................Loading The Desired Scene.....................", game.Logs);
+        if (!PastaKitchen.Scenes.SceneCatalog.IsBuilt(scene)) Assert.Equal(LoadingScene.Name, game.Scene);
     }
 }

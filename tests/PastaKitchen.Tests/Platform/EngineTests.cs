@@ -1,0 +1,353 @@
+using System.Numerics;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Tests.PlatformLayer;
+
+/// <summary>The engine's rules that the game's scripts lean on, on a bare engine with scenes made here.</summary>
+public class EngineTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static Engine NewEngine(Action<Engine>? scene = null)
+    {
+        var engine = new Engine(new PastaKitchen.Platform.Services());
+        engine.Scenes.Register("test", scene ?? (_ => { }));
+        engine.Scenes.Register("other", _ => { });
+        engine.Scenes.LoadScene("test");
+        return engine;
+    }
+
+    private static void Frames(Engine engine, int n = 1, float dt = Dt)
+    {
+        for (int i = 0; i < n; i++) engine.Step(dt, InputState.None, 1280, 720);
+    }
+
+    private sealed class Recorder : Script
+    {
+        public static readonly List<string> Calls = new();
+        public string Label = "";
+        public override void Awake() => Calls.Add($"{Label}.Awake");
+        public override void Start() => Calls.Add($"{Label}.Start");
+        public override void Update() => Calls.Add($"{Label}.Update");
+        public override void OnDestroy() => Calls.Add($"{Label}.OnDestroy");
+    }
+
+    [Fact]
+    public void Lifecycle_runs_awake_for_the_whole_scene_then_start_for_all_then_update_and_destroys_at_frame_end()
+    {
+        Recorder.Calls.Clear();
+        GameObject? b = null;
+        var engine = NewEngine(e =>
+        {
+            e.CreateObject("a").AddComponent<Recorder>().Label = "a";
+            b = e.CreateObject("b");
+            b.AddComponent<Recorder>().Label = "b";
+            var sleeping = e.CreateObject("sleeping");
+            sleeping.AddComponent<Recorder>().Label = "sleeping";
+            sleeping.SetActive(false);
+        });
+        Frames(engine);
+        // Fields are set by the builder before Awake, so Awake runs after the scene is built.
+        Assert.Equal(["a.Awake", "b.Awake", "a.Start", "b.Start", "a.Update", "b.Update"], Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        engine.Destroy(b!);
+        Assert.NotNull(engine.Find("b")); // still there until the frame ends
+        Frames(engine);
+        Assert.Equal(["a.Update", "b.Update", "b.OnDestroy"], Recorder.Calls);
+        Assert.Null(engine.Find("b"));
+
+        Recorder.Calls.Clear();
+        engine.AllObjects().First(o => o.Name == "sleeping").SetActive(true);
+        Assert.Equal(["sleeping.Awake"], Recorder.Calls);
+        Recorder.Calls.Clear();
+        Frames(engine);
+        Assert.Equal(["sleeping.Start", "a.Update", "sleeping.Update"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_survivors_and_drops_the_rest_at_the_start_of_a_later_frame()
+    {
+        var engine = NewEngine(e =>
+        {
+            e.CreateObject("stays");
+            e.CreateObject("goes").AddComponent<Recorder>().Label = "goes";
+        });
+        Frames(engine);
+        var survivor = engine.Find("stays")!;
+        var child = engine.CreateObject("child", survivor);
+        engine.DontDestroyOnLoad(survivor);
+
+        Assert.True(engine.Scenes.LoadScene("other"));
+        Assert.NotNull(engine.Find("goes")); // the current scene runs on until the load completes
+        Recorder.Calls.Clear();
+        Frames(engine);
+        Assert.Equal("other", engine.Scenes.ActiveSceneName);
+        Assert.Null(engine.Find("goes"));
+        Assert.Contains("goes.OnDestroy", Recorder.Calls);
+        Assert.Same(survivor, engine.Find("stays"));
+        Assert.Same(child, engine.Find("stays/child"));
+
+        Assert.False(engine.Scenes.LoadScene("no such scene"));
+    }
+
+    [Fact]
+    public void Tween_callbacks_that_start_tweens_chain_in_order_and_the_next_starts_where_the_last_ended()
+    {
+        var engine = NewEngine(e => e.CreateObject("box"));
+        Frames(engine);
+        var box = engine.Find("box")!;
+        var log = new List<string>();
+        box.MoveTo(new Vector3(2, 0, 0), 0.5f).Then(() =>
+        {
+            log.Add($"first {engine.Time.time:0.00} x={box.Position.X:0.00}");
+            box.MoveTo(new Vector3(2, 3, 0), 0.5f).Then(() => log.Add($"second {engine.Time.time:0.00} y={box.Position.Y:0.00}"));
+        });
+        Frames(engine, 30);
+        Assert.Equal(["first 0.52 x=2.00"], log);
+        Assert.Equal(2f, box.Position.X, 3);
+        Frames(engine, 31);
+        Assert.Equal("second 1.02 y=3.00", log[1]);
+        Assert.Equal(new Vector3(2, 3, 0), box.Position);
+    }
+
+    [Fact]
+    public void Tweens_die_with_their_object_without_calling_back()
+    {
+        var engine = NewEngine(e => e.CreateObject("box"));
+        Frames(engine);
+        var box = engine.Find("box")!;
+        bool called = false;
+        box.ScaleTo(2f, 0.2f).Then(() => called = true);
+        engine.Destroy(box);
+        Frames(engine, 30);
+        Assert.False(called);
+        Assert.Equal(0, engine.TweenCount);
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 370f)]   // across 0 the short way, up
+    [InlineData(10f, -35f, -35f)]
+    [InlineData(0f, 270f, -90f)]     // 270 is a quarter turn back
+    [InlineData(-170f, 170f, -190f)]
+    public void Absolute_rotation_turns_the_shortest_way(float from, float to, float endsAt)
+    {
+        var engine = NewEngine(e => e.CreateObject("knife").Rotation = from);
+        Frames(engine);
+        var knife = engine.Find("knife")!;
+        var seen = new List<float>();
+        knife.RotateTo(new Vector3(0, 0, to), 0.5f);
+        for (int i = 0; i < 40; i++) { Frames(engine); seen.Add(knife.Rotation); }
+        Assert.Equal(endsAt, knife.Rotation, 3);
+        float span = MathF.Abs(endsAt - from);
+        Assert.All(seen, r => Assert.InRange(MathF.Abs(r - from), 0f, span + 1e-3f));
+    }
+
+    [Fact]
+    public void Game_time_waits_tweens_and_physics_stand_still_at_time_scale_zero_while_real_time_waits_go_on()
+    {
+        var engine = NewEngine(e =>
+        {
+            e.CreateObject("host").AddComponent<Recorder>().Label = "host";
+            var ball = e.CreateObject("ball");
+            ball.Position = new Vector3(0, 3, 0);
+            ball.AddComponent<Rigidbody>();
+            ball.AddComponent<CircleCollider>().radius = 0.2f;
+        });
+        Frames(engine);
+        var host = engine.Find("host")!.GetComponent<Recorder>()!;
+        var ball = engine.Find("ball")!;
+        float ballY = ball.Position.Y;
+        var marks = new List<string>();
+        host.StartRoutine(Waits(marks, "game", Wait.Seconds(1f)));
+        host.StartRoutine(Waits(marks, "real", Wait.RealSeconds(1f)));
+        host.gameObject.MoveTo(new Vector3(5, 0, 0), 1f);
+
+        engine.Time.timeScale = 0f;
+        Recorder.Calls.Clear();
+        Frames(engine, 90);
+        Assert.Equal(["real"], marks);
+        Assert.Equal(90, Recorder.Calls.Count(c => c == "host.Update")); // Update still runs every frame
+        Assert.Equal(Vector3.Zero, host.gameObject.Position);
+        Assert.Equal(ballY, ball.Position.Y);
+
+        engine.Time.timeScale = 1f;
+        Frames(engine, 61);
+        Assert.Equal(["real", "game"], marks);
+        Assert.Equal(5f, host.gameObject.Position.X, 3);
+        Assert.True(ball.Position.Y < ballY);
+
+        static IEnumerator<Wait> Waits(List<string> marks, string name, Wait wait)
+        {
+            yield return wait;
+            marks.Add(name);
+        }
+    }
+
+    [Fact]
+    public void Deactivating_stops_routines_for_good_and_stop_all_stops_only_that_scripts()
+    {
+        var engine = NewEngine(e =>
+        {
+            e.CreateObject("a").AddComponent<Recorder>().Label = "a";
+            e.CreateObject("b").AddComponent<Recorder>().Label = "b";
+        });
+        Frames(engine);
+        var a = engine.Find("a")!.GetComponent<Recorder>()!;
+        var b = engine.Find("b")!.GetComponent<Recorder>()!;
+        int ticksA = 0, ticksB = 0;
+        a.StartRoutine(Count(() => ticksA++));
+        b.StartRoutine(Count(() => ticksB++));
+        Frames(engine, 3);
+        a.gameObject.SetActive(false);
+        b.StopAllRoutines();
+        int seenA = ticksA, seenB = ticksB;
+        a.gameObject.SetActive(true);
+        Frames(engine, 5);
+        Assert.Equal(seenA, ticksA);
+        Assert.Equal(seenB, ticksB);
+
+        static IEnumerator<Wait> Count(Action tick)
+        {
+            while (true) { tick(); yield return Wait.NextFrame; }
+        }
+    }
+
+    [Fact]
+    public void Bounds_follow_rotation_scale_offset_and_parents()
+    {
+        var engine = NewEngine(e =>
+        {
+            var parent = e.CreateObject("parent");
+            parent.Position = new Vector3(1, 1, 0);
+            parent.LocalScale = new Vector3(2, 2, 1);
+            var box = e.CreateObject("box", parent);
+            box.LocalPosition = new Vector3(1, 0, 0);
+            box.LocalRotation = 90f;
+            var c = box.AddComponent<BoxCollider>();
+            c.size = new Vector2(2, 1);
+            c.offset = new Vector2(0.5f, 0);
+        });
+        Frames(engine);
+        var box = engine.Find("parent/box")!;
+        var b = box.GetComponent<BoxCollider>()!.bounds;
+        // World centre (3, 1); the 4 × 2 box turned a quarter is 2 wide and 4 high; its offset turns with it.
+        Assert.Equal(3f, b.Center.X, 4);
+        Assert.Equal(2f, b.Center.Y, 4);
+        Assert.Equal(2f, b.Size.X, 4);
+        Assert.Equal(4f, b.Size.Y, 4);
+        Assert.True(b.Contains(new Vector3(4, 4, 0)));   // a corner: edges count
+        Assert.False(b.Contains(new Vector3(4.01f, 4, 0)));
+
+        box.LocalRotation = 45f;
+        var diamond = box.GetComponent<BoxCollider>()!.bounds;
+        Assert.Equal(6f / MathF.Sqrt(2f), diamond.Size.X, 3); // (4 + 2) cos 45
+        var touching = new Bounds(new Vector3(diamond.Max.X + 0.5f, diamond.Center.Y, 0), new Vector3(1, 1, 0));
+        Assert.True(diamond.Intersects(touching));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_place_and_find_sees_only_active_objects_in_scene_order()
+    {
+        var engine = NewEngine(e =>
+        {
+            var plate = e.CreateObject("plate");
+            plate.Position = new Vector3(-1, -2, 0);
+            plate.Rotation = 30f;
+            e.CreateObject("twin").Position = new Vector3(1, 0, 0);
+            var hidden = e.CreateObject("twin");
+            hidden.SetActive(false);
+            e.CreateObject("pieces").Position = new Vector3(2, 3, 0);
+        });
+        Frames(engine);
+        var plate = engine.Find("plate")!;
+        var pieces = engine.Find("pieces")!;
+        pieces.SetParent(plate);
+        Assert.Equal(2f, pieces.Position.X, 4);
+        Assert.Equal(3f, pieces.Position.Y, 4);
+        plate.Position += new Vector3(0, -3, 0);
+        Assert.Equal(0f, pieces.Position.Y, 4); // rides along
+        Assert.Equal(1f, engine.Find("twin")!.Position.X);
+        plate.SetActive(false);
+        Assert.Null(engine.Find("pieces"));
+    }
+
+    private sealed class Stopper : Script, ICollisionHandler
+    {
+        public readonly List<string> Hits = new();
+        public void OnCollisionEnter(Collision collision) => Hits.Add(collision.gameObject.Name);
+    }
+
+    [Fact]
+    public void A_falling_body_reports_its_contact_once_and_a_long_frame_is_stepped_in_parts()
+    {
+        var engine = NewEngine(e =>
+        {
+            var floor = e.CreateObject("floor");
+            floor.Position = new Vector3(0, -2, 0);
+            var ground = floor.AddComponent<BoxCollider>();
+            ground.size = new Vector2(10, 1);
+            ground.bounciness = 0f;
+            floor.AddComponent<Stopper>();
+            var ball = e.CreateObject("ball");
+            ball.Position = new Vector3(0, 1, 0);
+            ball.AddComponent<Rigidbody>();
+            var shape = ball.AddComponent<CircleCollider>();
+            shape.radius = 0.25f;
+            shape.bounciness = 0f;
+        });
+        Frames(engine);
+        Frames(engine, 1, dt: 2f); // one long frame
+        var stopper = engine.Find("floor")!.GetComponent<Stopper>()!;
+        Assert.Equal(["ball"], stopper.Hits);
+        Assert.InRange(engine.Find("ball")!.Position.Y, -1.3f, -1.2f); // resting on the floor's top at -1.5
+    }
+
+    [Fact]
+    public void Instantiate_copies_children_and_components_and_points_references_at_the_copy()
+    {
+        var engine = NewEngine(e =>
+        {
+            var template = e.CreateObject("piece");
+            template.Tag = "hasPhysics";
+            var r = template.AddComponent<SpriteRenderer>();
+            r.sortingOrder = 3;
+            e.CreateObject("shine", template).LocalPosition = new Vector3(0.1f, 0, 0);
+            template.SetActive(false);
+        });
+        Frames(engine);
+        var template = engine.AllObjects().First(o => o.Name == "piece");
+        var copy = engine.Instantiate(template, new Vector3(4, 5, 0), 0f);
+        copy.SetActive(true);
+        Assert.Equal("hasPhysics", copy.Tag);
+        Assert.Equal(3, copy.GetComponent<SpriteRenderer>()!.sortingOrder);
+        Assert.NotSame(template.GetComponent<SpriteRenderer>(), copy.GetComponent<SpriteRenderer>());
+        Assert.Equal(4.1f, copy.FindChild("shine")!.Position.X, 4);
+    }
+
+    [Fact]
+    public void Sprites_draw_by_layer_then_order_then_depth_then_creation()
+    {
+        var engine = NewEngine(e =>
+        {
+            void Make(string name, string layer, int order, float z)
+            {
+                var o = e.CreateObject(name);
+                o.Position = new Vector3(0, 0, z);
+                var r = o.AddComponent<SpriteRenderer>();
+                r.sprite = Sprite.Get("fx_dot");
+                r.sortingLayerName = layer;
+                r.sortingOrder = order;
+                r.color = new Color(order, z, layer.Length, 1);
+            }
+            Make("held", "Drag_Layer", 0, 0);
+            Make("front", "Default_Layer", 2, 0);
+            Make("far", "Default_Layer", 1, 5);
+            Make("near", "Default_Layer", 1, 0);
+            Make("back", "Background", 9, 0);
+        });
+        var frame = engine.Step(Dt, InputState.None, 1280, 720);
+        var order = frame.Sprites.Select(s => (s.Tint.R, s.Tint.G, s.Tint.B)).ToList();
+        Assert.Equal([(9f, 0f, 10f), (1f, 5f, 13f), (1f, 0f, 13f), (2f, 0f, 13f), (0f, 0f, 10f)], order);
+    }
+}
