@@ -38,6 +38,7 @@ public static class DesktopWindow
     private const string NoDisplayMessage = "pasta-kitchen: no display found; run with --headless, or under xvfb-run";
     private const float MaxReportedFrame = 0.25f;
     private static readonly Raylib_cs.Color Bars = new(30, 20, 12, 255);
+    private static readonly object RaylibLogLock = new();
     private static IDebugLog? raylibLog;
 
     public static int Run(WindowOptions options, Func<IAudioOutput, IFrameDriver> start)
@@ -50,6 +51,17 @@ public static class DesktopWindow
         }
 
         RouteRaylibLog(log);
+        // Opening the window is the slowest part of a start; meanwhile other threads open the sound device and
+        // make the game, rasterize the glyphs and load Skia. None of that touches GL.
+        var glyphs = Task.Run(TextFont.Prepare);
+        _ = Task.Run(SvgRasterizer.WarmUp);
+        var boot = Task.Run(() =>
+        {
+            var audio = RaylibAudio.Open(log);
+            try { return (Audio: audio, Driver: start(audio)); }
+            catch { (audio as IDisposable)?.Dispose(); throw; }
+        });
+
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -57,6 +69,8 @@ public static class DesktopWindow
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
+            try { (boot.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose(); }
+            catch (Exception) { } // the game never runs, so why it could not be made does not matter here
             return NoDisplayExitCode;
         }
         // Esc is the game's back key, never a way out.
@@ -64,14 +78,14 @@ public static class DesktopWindow
         Raylib.SetWindowMinSize(320, 180);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var audio = RaylibAudio.Open(log);
-        var font = TextFont.Load(log);
+        var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
         var textures = new TextureCache(log, new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory()));
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
+        IAudioOutput? audio = null;
         try
         {
-            var driver = start(audio);
+            (audio, var driver) = boot.GetAwaiter().GetResult();
             return Loop(options, driver, audio as RaylibAudio, textures, renderer, target);
         }
         finally
@@ -79,7 +93,7 @@ public static class DesktopWindow
             target.Dispose();
             textures.Dispose();
             font.Dispose();
-            (audio as RaylibAudio)?.Dispose();
+            (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -195,7 +209,9 @@ public static class DesktopWindow
     {
         try
         {
-            raylibLog?.Log("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // The sound device opens on another thread while the window opens; both may speak at once.
+            lock (RaylibLogLock) raylibLog?.Log(message);
         }
         catch (Exception)
         {

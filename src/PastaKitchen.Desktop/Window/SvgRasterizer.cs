@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
@@ -6,8 +7,35 @@ using Svg.Skia;
 
 namespace PastaKitchen.Desktop.Window;
 
-/// <summary>Premultiplied RGBA pixels, row by row from the top, ready to upload as R8G8B8A8.</summary>
-internal sealed record RasterImage(int Width, int Height, byte[] Pixels);
+/// <summary>
+/// Premultiplied RGBA pixels, row by row from the top, ready to upload as R8G8B8A8. They live in native memory
+/// and are freed as soon as the texture is made: as managed arrays they would sit on the large-object heap until
+/// a full collection, and a scene's worth of them would raise the peak memory for nothing.
+/// </summary>
+internal sealed unsafe class RasterImage : IDisposable
+{
+    private byte* pixels;
+
+    public RasterImage(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        pixels = (byte*)NativeMemory.AllocZeroed((nuint)ByteCount);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int ByteCount => Width * Height * 4;
+    public byte* Pointer => pixels;
+    public Span<byte> Pixels => new(pixels, ByteCount);
+
+    public void Dispose()
+    {
+        if (pixels == null) return;
+        NativeMemory.Free(pixels);
+        pixels = null;
+    }
+}
 
 /// <summary>
 /// Turns SVG text into premultiplied pixels with Svg.Skia, and keeps the results on disk so that the second
@@ -46,6 +74,22 @@ internal static class SvgRasterizer
     /// <summary>Disk cache file name: what the picture says and how big it is made.</summary>
     public static string CacheKey(string contentHash, int width, int height) => $"{contentHash}-{width}x{height}.px";
 
+    /// <summary>Loads Skia's native library and runs the raster path once, off the critical path of a start.</summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            const string dot = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 8 8'><circle cx='4' cy='4' r='3' fill='#F4C95D'/></svg>";
+            using var image = Rasterize(dot, 8, 8);
+            using var sink = new ZLibStream(Stream.Null, CompressionLevel.Fastest);
+            sink.Write(image.Pixels);
+        }
+        catch (Exception)
+        {
+            // Only speed depends on this; real art reports its own failures.
+        }
+    }
+
     public static RasterImage Rasterize(string svg, int width, int height)
     {
         using var document = new SKSvg();
@@ -53,13 +97,13 @@ internal static class SvgRasterizer
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) throw new InvalidDataException("the SVG has no size");
 
-        var pixels = new byte[width * height * 4];
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        unsafe
+        var image = new RasterImage(width, height);
+        try
         {
-            fixed (byte* p = pixels)
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            unsafe
             {
-                using var surface = SKSurface.Create(info, (IntPtr)p, width * 4)
+                using var surface = SKSurface.Create(info, (IntPtr)image.Pointer, width * 4)
                     ?? throw new InvalidOperationException("Skia could not make a surface");
                 var canvas = surface.Canvas;
                 canvas.Clear(SKColors.Transparent);
@@ -68,8 +112,13 @@ internal static class SvgRasterizer
                 canvas.DrawPicture(picture);
                 canvas.Flush();
             }
+            return image;
         }
-        return new RasterImage(width, height, pixels);
+        catch
+        {
+            image.Dispose();
+            throw;
+        }
     }
 }
 
@@ -105,10 +154,18 @@ internal sealed class RasterDiskCache(string? directory)
             file.ReadExactly(header);
             if (!header[..4].SequenceEqual(Magic)) return null;
             if (BitConverter.ToInt32(header[4..8]) != width || BitConverter.ToInt32(header[8..12]) != height) return null;
-            var pixels = new byte[width * height * 4];
-            using var inflate = new ZLibStream(file, CompressionMode.Decompress);
-            inflate.ReadExactly(pixels);
-            return new RasterImage(width, height, pixels);
+            var image = new RasterImage(width, height);
+            try
+            {
+                using var inflate = new ZLibStream(file, CompressionMode.Decompress);
+                inflate.ReadExactly(image.Pixels);
+                return image;
+            }
+            catch
+            {
+                image.Dispose();
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

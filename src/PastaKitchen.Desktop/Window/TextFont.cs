@@ -28,26 +28,71 @@ internal sealed class TextFont : IDisposable
         this.ownsFonts = ownsFonts;
     }
 
-    public static TextFont Load(IDebugLog log)
+    /// <summary>
+    /// The CPU half of loading: glyphs rasterized and packed into premultiplied atlases. Touches no GL, so it
+    /// runs on a worker thread while the window opens.
+    /// </summary>
+    internal sealed class Glyphs
     {
+        public readonly List<(int Size, int Count, nint Glyphs, nint Recs, Image Atlas)> Sizes = new();
+    }
+
+    public static unsafe Glyphs Prepare()
+    {
+        var prepared = new Glyphs();
         var path = FindFontFile();
-        if (path != null)
+        if (path == null) return prepared;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return prepared; }
+        var codepoints = Codepoints();
+        const int padding = 4; // raylib's own padding for TTF atlases
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
         {
-            var codepoints = Codepoints();
-            var loaded = new List<Font>();
             foreach (int size in GlyphSizes)
             {
-                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                if (font.GlyphCount == 0 || font.Texture.Id == 0) continue;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                Premultiply(font.Texture);
-                loaded.Add(font);
+                var glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+                // The atlas has the pixels now; the per-glyph images would only take memory.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
+                PremultiplyGrayAlpha(atlas);
+                prepared.Sizes.Add((size, codepoints.Length, (nint)glyphs, (nint)recs, atlas));
             }
-            if (loaded.Count > 0) return new TextFont(loaded.ToArray(), ownsFonts: true);
         }
+        return prepared;
+    }
+
+    /// <summary>The GL half, on the main thread once the window is open.</summary>
+    public static unsafe TextFont Load(Glyphs prepared, IDebugLog log)
+    {
+        var loaded = new List<Font>();
+        foreach (var (size, count, glyphs, recs, atlas) in prepared.Sizes)
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            loaded.Add(new Font
+            {
+                BaseSize = size,
+                GlyphCount = count,
+                GlyphPadding = 4,
+                Texture = texture,
+                Recs = (Rectangle*)recs,
+                Glyphs = (GlyphInfo*)glyphs,
+            });
+        }
+        if (loaded.Count > 0) return new TextFont(loaded.ToArray(), ownsFonts: true);
+
         log.Log("no system font found; text uses raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
-        Premultiply(fallback.Texture);
+        PremultiplyTexture(fallback.Texture);
         return new TextFont([fallback], ownsFonts: false);
     }
 
@@ -114,20 +159,22 @@ internal sealed class TextFont : IDisposable
     }
 
     // Font atlases are white with coverage in alpha; premultiplied, a texel becomes coverage in every channel.
-    private static unsafe void Premultiply(Texture2D texture)
+    private static unsafe void PremultiplyGrayAlpha(Image image)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha) return;
+        byte* p = (byte*)image.Data;
+        for (int i = 0, count = image.Width * image.Height; i < count; i++) p[2 * i] = (byte)(p[2 * i] * p[2 * i + 1] / 255);
+    }
+
+    private static unsafe void PremultiplyTexture(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
         if (image.Data == null) return;
         try
         {
-            int count = image.Width * image.Height;
-            byte* p = (byte*)image.Data;
-            if (image.Format == PixelFormat.UncompressedGrayAlpha)
-                for (int i = 0; i < count; i++) p[2 * i] = (byte)(p[2 * i] * p[2 * i + 1] / 255);
-            else if (image.Format == PixelFormat.UncompressedR8G8B8A8)
-                Raylib.ImageAlphaPremultiply(ref image);
-            else
-                return;
+            if (image.Format == PixelFormat.UncompressedGrayAlpha) PremultiplyGrayAlpha(image);
+            else if (image.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.ImageAlphaPremultiply(ref image);
+            else return;
             Raylib.UpdateTexture(texture, image.Data);
         }
         finally

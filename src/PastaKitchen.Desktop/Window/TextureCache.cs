@@ -72,7 +72,7 @@ internal sealed class TextureCache : IDisposable
             asset.Pending.Remove(bucket);
             var (image, error) = Produce(asset, bucket);
             if (image == null) { Break(asset, error); return false; }
-            texture = Use(asset, bucket, Upload(image));
+            using (image) texture = Use(asset, bucket, Upload(image));
             return true;
         }
         if (!asset.Pending.Contains(bucket) && backgroundJobs < MaxBackgroundJobs)
@@ -109,11 +109,26 @@ internal sealed class TextureCache : IDisposable
         }
         if (work.Count == 0) return;
 
-        var results = new (RasterImage? Image, Exception? Error)[work.Count];
-        Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) },
-            i => results[i] = Produce(work[i].Asset, work[i].Bucket));
-        for (int i = 0; i < work.Count; i++)
-            Accept(work[i].Asset, work[i].Bucket, results[i].Image, results[i].Error);
+        // Workers make the pixels; this thread uploads each as it arrives, so only a few are held at once.
+        using var made = new BlockingCollection<(Asset Asset, int Bucket, RasterImage? Image, Exception? Error)>();
+        var producing = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) },
+                    item =>
+                    {
+                        var (image, error) = Produce(item.Asset, item.Bucket);
+                        made.Add((item.Asset, item.Bucket, image, error));
+                    });
+            }
+            finally
+            {
+                made.CompleteAdding();
+            }
+        });
+        foreach (var done in made.GetConsumingEnumerable()) Accept(done.Asset, done.Bucket, done.Image, done.Error);
+        producing.Wait();
     }
 
     /// <summary>Uploads what the background finished. Once per frame, on the main thread.</summary>
@@ -142,6 +157,7 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         // Background jobs only touch the disk and their own pixels; what they finish later is never uploaded.
+        while (finished.TryDequeue(out var done)) done.Image?.Dispose();
         foreach (var asset in assets.Values)
         {
             foreach (var entry in asset.Textures.Values) Raylib.UnloadTexture(entry.Texture);
@@ -200,11 +216,14 @@ internal sealed class TextureCache : IDisposable
 
     private void Accept(Asset asset, int bucket, RasterImage? image, Exception? error)
     {
-        asset.Pending.Remove(bucket);
-        if (asset.Broken) return;
-        if (image == null) { Break(asset, error); return; }
-        if (asset.Textures.ContainsKey(bucket)) return;
-        asset.Textures[bucket] = (Upload(image), frame);
+        using (image)
+        {
+            asset.Pending.Remove(bucket);
+            if (asset.Broken) return;
+            if (image == null) { Break(asset, error); return; }
+            if (asset.Textures.ContainsKey(bucket)) return;
+            asset.Textures[bucket] = (Upload(image), frame);
+        }
     }
 
     private void Break(Asset asset, Exception? error)
@@ -220,22 +239,19 @@ internal sealed class TextureCache : IDisposable
 
     private static unsafe Texture2D Upload(RasterImage raster)
     {
-        fixed (byte* pixels = raster.Pixels)
+        // The image only borrows the raster's memory for the upload, so it is never passed to UnloadImage.
+        var image = new Image
         {
-            // The image only borrows our array for the upload, so it is never passed to UnloadImage.
-            var image = new Image
-            {
-                Data = pixels,
-                Width = raster.Width,
-                Height = raster.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            // Repeat (the default) would bleed the opposite edge into a sprite's border under bilinear filtering.
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
+            Data = raster.Pointer,
+            Width = raster.Width,
+            Height = raster.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Repeat (the default) would bleed the opposite edge into a sprite's border under bilinear filtering.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 }

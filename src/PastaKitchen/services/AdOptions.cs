@@ -1,6 +1,98 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace PastaKitchen.Services;
 
-/// <summary>How the desktop ad service behaves, for players and for QA.</summary>
+/// <summary>
+/// How the desktop ad service behaves, for players and for QA, and which ad units the manager asks for. Fill,
+/// latency and failures let every notification path be produced on purpose; being offline is the
+/// reachability's business, not this record's.
+/// </summary>
 public sealed record AdOptions
 {
+    // The house service's public test units: they always serve the game's own cards.
+    public const string TestBannerId = "house-test/banner";
+    public const string TestRewardedId = "house-test/rewarded";
+    public static readonly IReadOnlyList<string> TestInterstitialIds =
+        ["house-test/interstitial-1", "house-test/interstitial-2", "house-test/interstitial-3"];
+
+    /// <summary>The chance, 0 to 1, that a load fills; an unfilled load fails with "No fill".</summary>
+    public float Fill { get; init; } = 1f;
+    /// <summary>Real seconds from a request (or the start-up) to its answer.</summary>
+    public float LatencySeconds { get; init; } = 0.5f;
+    /// <summary>Every load fails with a message.</summary>
+    public bool FailLoad { get; init; }
+    /// <summary>Every show of a loaded full-screen ad fails (a rewarded one says so; an interstitial just does not appear).</summary>
+    public bool FailShow { get; init; }
+    /// <summary>Real seconds before the interstitial's close button appears.</summary>
+    public float InterstitialCountdownSeconds { get; init; } = 3f;
+    /// <summary>Real seconds the rewarded "video" runs before the reward is earned.</summary>
+    public float RewardedSeconds { get; init; } = 5f;
+    /// <summary>Full-screen cards close themselves once they may be closed: for unattended runs (the built-in player).</summary>
+    public bool AutoClose { get; init; }
+
+    public string BannerID { get; init; } = TestBannerId;
+    public string RewardedVideoId { get; init; } = TestRewardedId;
+    public string[] InterstitialIds { get; init; } = [.. TestInterstitialIds];
+    /// <summary>The application's package identifier for the store link; empty until a build sets one.</summary>
+    public string PackageName { get; init; } = "";
+
+    public const string FileName = "ads.json";
+
+    private static readonly JsonSerializerOptions FileJson = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A misspelt key would otherwise be ignored without a word.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>
+    /// These options with the ad units and package name of <c>ads.json</c> in <paramref name="dataDirectory"/>, if
+    /// there is one. A file that cannot be used is reported in one line through <paramref name="logError"/> and
+    /// changes nothing.
+    /// </summary>
+    public AdOptions WithFile(string? dataDirectory, Action<string> logError)
+    {
+        if (string.IsNullOrEmpty(dataDirectory)) return this;
+        var path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path)) return this;
+        try
+        {
+            var file = JsonSerializer.Deserialize<AdsFile>(File.ReadAllText(path), FileJson)
+                ?? throw new InvalidDataException("it holds null instead of an object");
+            return Apply(file);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            logError($"ads: cannot use {path}: {e.Message}; the default ad units are used");
+            return this;
+        }
+    }
+
+    private AdOptions Apply(AdsFile file)
+    {
+        static string Unit(string? value, string key) =>
+            string.IsNullOrWhiteSpace(value) ? throw new InvalidDataException($"\"{key}\" must be a non-empty text") : value;
+
+        var options = this;
+        if (file.BannerID != null) options = options with { BannerID = Unit(file.BannerID, nameof(BannerID)) };
+        if (file.RewardedVideoId != null) options = options with { RewardedVideoId = Unit(file.RewardedVideoId, nameof(RewardedVideoId)) };
+        if (file.InterstitialIds != null)
+        {
+            if (file.InterstitialIds.Length == 0) throw new InvalidDataException($"\"{nameof(InterstitialIds)}\" must hold at least one unit");
+            options = options with { InterstitialIds = file.InterstitialIds.Select(id => Unit(id, nameof(InterstitialIds))).ToArray() };
+        }
+        if (file.PackageName != null) options = options with { PackageName = file.PackageName.Trim() };
+        return options;
+    }
+
+    private sealed class AdsFile
+    {
+        public string? BannerID { get; set; }
+        public string? RewardedVideoId { get; set; }
+        public string?[]? InterstitialIds { get; set; }
+        public string? PackageName { get; set; }
+    }
 }

@@ -1,0 +1,70 @@
+using PastaKitchen.Platform;
+using PastaKitchen.Services;
+using PastaKitchen.Tests.Host;
+
+namespace PastaKitchen.Tests.Flow;
+
+public class AnalyticsTests
+{
+    private static (string Name, string Key, object Value) Last(TestGame game)
+    {
+        var e = game.OfType("analytics").Last();
+        var (key, value) = ((IDictionary<string, object?>)e["parameters"]!).Single();
+        return (e.Text("name")!, key, value!);
+    }
+
+    [Fact]
+    public void Reports_carry_member_names_and_the_text_and_only_the_three_argument_forms_log_the_start_up_line()
+    {
+        var game = new TestGame(scene: 8);
+        game.Events.Clear();
+        AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardGiven, " Rewarded Given");
+        Assert.Equal(("GamePlay", "RewardGiven", (object)" Rewarded Given"), Last(game));
+        Assert.Equal(["Initialize on Startup"], game.Logs);
+        AnalyticsRelay.EventReport(analyticsScenes.MainMenu, analyticsGameEvents.PlayButtonClicked);
+        Assert.Equal(("MainMenu", "PlayButtonClicked", (object)"None"), Last(game));
+        Assert.Single(game.Logs);
+    }
+
+    [Fact]
+    public void ReportEvents_send_the_level_last_chosen_on_the_same_component_or_zero()
+    {
+        var game = new TestGame(scene: 8);
+        var first = game.Engine.CreateObject("controls").AddComponent<ReportEvents>();
+        var second = game.Engine.CreateObject("other").AddComponent<ReportEvents>();
+        first.PauseClicked();
+        Assert.Equal(("GamePlay", "PauseClicked", (object)"0"), Last(game));
+        first.LevelClicked(-3);
+        Assert.Equal(("LevelsSelection", "LevelsSelected", (object)"-3"), Last(game));
+        first.GameQuited();
+        Assert.Equal(("GamePlay", "QuitedGame", (object)"-3"), Last(game));
+        second.LevelCleared();
+        Assert.Equal(("GamePlay", "LevelCompleted", (object)"0"), Last(game));
+        first.PlayClicked();
+        Assert.Equal(("MainMenu", "PlayButtonClicked", (object)"None"), Last(game));
+    }
+
+    [Fact]
+    public void The_file_service_writes_a_json_line_per_event_on_flush_and_rotates_keeping_one_old_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
+        var clock = new DateTime(2026, 12, 22, 10, 0, 0, DateTimeKind.Utc);
+        var service = new FileAnalytics(dir, () => clock, new NullLog(), rotateBytes: 300);
+        service.LogEvent("Loading", new Dictionary<string, object> { ["LoadingStart"] = "Loading Scene" });
+        Assert.False(File.Exists(service.FilePath)); // nothing until the flush
+        service.Flush();
+        var line = File.ReadAllLines(service.FilePath).Single();
+        Assert.Equal("""{"time":"2026-12-22T10:00:00.0000000Z","name":"Loading","parameters":{"LoadingStart":"Loading Scene"}}""", line);
+
+        for (int i = 0; i < 10; i++)
+        {
+            service.LogEvent("GamePlay", new Dictionary<string, object> { ["PauseClicked"] = i.ToString() });
+            service.Flush();
+        }
+        Assert.True(File.Exists(service.FilePath + ".1"));
+        Assert.False(File.Exists(service.FilePath + ".2"));
+        Assert.True(new FileInfo(service.FilePath).Length < 300 + 200);
+        var all = File.ReadAllLines(service.FilePath + ".1").Concat(File.ReadAllLines(service.FilePath)).ToList();
+        Assert.Contains(all, l => l.Contains("\"PauseClicked\":\"9\""));
+    }
+}
