@@ -233,11 +233,31 @@ public static class DesktopWindow
             int height = Math.Max(1, (int)MathF.Round(viewport.Height));
             if (width == Width && height == Height && Texture.Id != 0) return;
             if (Texture.Id != 0) Raylib.UnloadRenderTexture(Texture);
-            Texture = Raylib.LoadRenderTexture(width, height);
+            Texture = LoadColorOnly(width, height);
             Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Point);
             Width = width;
             Height = height;
             HasPicture = false;
+        }
+
+        // 2D drawing needs no depth buffer; raylib's render texture would spend a second picture's memory on one.
+        private static unsafe RenderTexture2D LoadColorOnly(int width, int height)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
+            Rlgl.EnableFramebuffer(framebuffer);
+            uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Rlgl.FramebufferComplete(framebuffer);
+            Rlgl.DisableFramebuffer();
+            var target = new RenderTexture2D
+            {
+                Id = framebuffer,
+                Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+            if (complete) return target;
+            Raylib.UnloadRenderTexture(target);
+            return Raylib.LoadRenderTexture(width, height);
         }
 
         public void DrawAt(Viewport viewport)

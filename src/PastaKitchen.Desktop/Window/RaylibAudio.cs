@@ -52,10 +52,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     private sealed class ClipSound
     {
-        public Sound Main;
+        public Raylib_cs.Sound Main;
         public bool Loaded;
         public bool Failed;
-        public readonly List<Sound> Aliases = new();
+        public readonly List<Raylib_cs.Sound> Aliases = new();
         public readonly HashSet<int> Busy = new(); // 0 is the main sound, i + 1 is alias i
     }
 
@@ -210,5 +210,5 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         return true;
     }
 
-    private static Sound SlotSound(ClipSound sound, int slot) => slot == 0 ? sound.Main : sound.Aliases[slot - 1];
+    private static Raylib_cs.Sound SlotSound(ClipSound sound, int slot) => slot == 0 ? sound.Main : sound.Aliases[slot - 1];
 }

@@ -1,5 +1,6 @@
 using PastaKitchen.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace PastaKitchen.Desktop.Window;
 

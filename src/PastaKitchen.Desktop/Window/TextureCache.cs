@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using PastaKitchen.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace PastaKitchen.Desktop.Window;
 

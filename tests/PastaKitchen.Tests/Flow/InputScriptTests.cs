@@ -1,0 +1,58 @@
+using PastaKitchen.Flow;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Tests.Flow;
+
+public class InputScriptTests
+{
+    private static (GameRunner Runner, StringWriter Out, StringWriter Err) Run(string script, GameOptions? options = null)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var runner = new GameRunner((options ?? new GameOptions { Scene = 8 }) with { Trace = true, Seconds = 20 },
+            new PastaKitchen.Platform.Services(), stdout, stderr, InputScript.Parse(script, "test.txt"));
+        while (!runner.Finished) runner.Step(1f / 60f, InputState.None, 1280, 720);
+        return (runner, stdout, stderr);
+    }
+
+    [Fact]
+    public void Tapping_a_final_scene_button_shows_the_loading_screen_its_reports_the_full_bar_and_the_line()
+    {
+        var (runner, stdout, _) = Run("""
+            waitfor active cookAgainButton timeout 3
+            tap cookAgainButton
+            waitfor scene "LoadingScene" timeout 3
+            wait 3
+            """);
+        Assert.Equal(0, runner.ExitCode);
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int loading = Array.FindIndex(lines, l => l.Contains("\"type\":\"scene\",\"name\":\"LoadingScene\""));
+        Assert.True(loading > 0);
+        var after = lines[loading..];
+        Assert.Contains(after, l => l.Contains("\"name\":\"Loading\",\"parameters\":{\"Banner\":\"Banner Ad Shown\"}"));
+        Assert.Contains(after, l => l.Contains("\"name\":\"Loading\",\"parameters\":{\"LoadingStart\":\"Loading Scene\"}"));
+        Assert.Contains(after, l => l.Contains(".....................Loading The Desired Scene....................."));
+    }
+
+    [Theory]
+    [InlineData("wait 0.5\ntap noSuchButton\n", "test.txt:2: no active object named \"noSuchButton\"")]
+    [InlineData("# waits for something that never comes\nwaitfor active noSuchThing timeout 0.5\n", "test.txt:2: timed out after 0.5 s waiting for \"noSuchThing\" to be active")]
+    [InlineData("waitfor scene \"2. Selection Scene\" timeout 1\n", "test.txt:1: timed out after 1 s waiting for scene \"2. Selection Scene\" (now \"9. Final Scene\")")]
+    public void A_script_that_cannot_go_on_fails_with_its_line_and_exit_one(string script, string message)
+    {
+        var (runner, _, stderr) = Run(script);
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Equal(message, stderr.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("tapp homeButton")]
+    [InlineData("drag a onto b")]
+    [InlineData("wait soon")]
+    [InlineData("waitfor active x timeout")]
+    public void A_line_that_does_not_read_is_refused_with_its_number(string line)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# ok\n{line}\n", "bug.txt"));
+        Assert.StartsWith("bug.txt:2: cannot read", e.Message);
+    }
+}
