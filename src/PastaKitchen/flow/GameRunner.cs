@@ -89,6 +89,8 @@ public sealed class GameRunner : IFrameDriver
         else if (options.Seconds is { } s && Engine.Time.time >= s - 1e-4f) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
         else if (autoplay is { Done: true }) Finish(0);
+        // Nobody watches a headless run: once its script is over and no length was asked for, it is done.
+        else if (options.Headless && script is { Done: true } && options.Seconds == null && options.Frames == null) Finish(0);
         return frame;
     }
 
