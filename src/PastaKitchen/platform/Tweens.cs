@@ -109,29 +109,32 @@ public static class Tweening
         return t => o.LocalScale = o.LocalScale with { Y = from + (y - from) * t };
     });
 
-    public static Tween ColorTo(this SpriteRenderer r, Color target, float seconds) => Add(r.gameObject, seconds, () =>
-    {
-        var from = r.color;
-        return t => r.color = Color.Lerp(from, target, t);
-    });
+    public static Tween ColorTo(this SpriteRenderer r, Color target, float seconds) =>
+        ColorTween(r.gameObject, () => r.color, c => r.color = c, target, seconds);
 
-    public static Tween FadeTo(this SpriteRenderer r, float alpha, float seconds) => Add(r.gameObject, seconds, () =>
-    {
-        float from = r.color.A;
-        return t => r.color = r.color with { A = from + (alpha - from) * t };
-    });
+    public static Tween FadeTo(this SpriteRenderer r, float alpha, float seconds) =>
+        FadeTween(r.gameObject, () => r.color, c => r.color = c, alpha, seconds);
 
-    public static Tween ColorTo(this Image image, Color target, float seconds) => Add(image.gameObject, seconds, () =>
-    {
-        var from = image.color;
-        return t => image.color = Color.Lerp(from, target, t);
-    });
+    public static Tween ColorTo(this Image image, Color target, float seconds) =>
+        ColorTween(image.gameObject, () => image.color, c => image.color = c, target, seconds);
 
-    public static Tween FadeTo(this Image image, float alpha, float seconds) => Add(image.gameObject, seconds, () =>
-    {
-        float from = image.color.A;
-        return t => image.color = image.color with { A = from + (alpha - from) * t };
-    });
+    public static Tween FadeTo(this Image image, float alpha, float seconds) =>
+        FadeTween(image.gameObject, () => image.color, c => image.color = c, alpha, seconds);
+
+    private static Tween ColorTween(GameObject o, Func<Color> get, Action<Color> set, Color target, float seconds) =>
+        Add(o, seconds, () =>
+        {
+            var from = get();
+            return t => set(Color.Lerp(from, target, t));
+        });
+
+    // Only alpha moves: a colour tween running beside it keeps the other channels.
+    private static Tween FadeTween(GameObject o, Func<Color> get, Action<Color> set, float alpha, float seconds) =>
+        Add(o, seconds, () =>
+        {
+            float from = get().A;
+            return t => set(get() with { A = from + (alpha - from) * t });
+        });
 
     public static Tween FillTo(this Image image, float fill, float seconds) => Add(image.gameObject, seconds, () =>
     {
