@@ -129,6 +129,13 @@ internal sealed class Cli
           --seed N             seed of the game's random choices, for repeatable runs
           --fullscreen         start in borderless fullscreen (F11 toggles)
           --ads-panel          show the ad test panel (QA)
+          --ad-fill F          chance 0-1 that an ad load fills (default 1); an unfilled load fails
+          --ad-latency S       real seconds before the ad service answers (default 0.5)
+          --ad-fail-load       every ad load fails with a message
+          --ad-fail-show       every show of a loaded interstitial or rewarded video fails
+          --ad-countdown S     seconds before an interstitial can be closed (default 3)
+          --ad-video S         seconds a rewarded video runs before it earns its reward (default 5)
+          --ad-auto-close      full-screen ads close themselves as soon as they may
           --bench              measure start-up, frame times and memory of this build
           --help               this text
 
@@ -152,6 +159,13 @@ internal sealed class Cli
     public readonly Option<string?> Seed = new("--seed");
     public readonly Option<bool> Fullscreen = new("--fullscreen");
     public readonly Option<bool> AdsPanel = new("--ads-panel");
+    public readonly Option<string?> AdFill = new("--ad-fill");
+    public readonly Option<string?> AdLatency = new("--ad-latency");
+    public readonly Option<bool> AdFailLoad = new("--ad-fail-load");
+    public readonly Option<bool> AdFailShow = new("--ad-fail-show");
+    public readonly Option<string?> AdCountdown = new("--ad-countdown");
+    public readonly Option<string?> AdVideo = new("--ad-video");
+    public readonly Option<bool> AdAutoClose = new("--ad-auto-close");
     public readonly Option<bool> Bench = new("--bench");
     public readonly Option<bool> Help = new("--help", "-h");
 
@@ -160,7 +174,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Screenshot,
-                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, Bench, Help })
+                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
             Root.Options.Add(option);
     }
 
@@ -187,6 +201,21 @@ internal sealed class Cli
             }
             seconds = v;
         }
+        if (!Number(parsed, AdFill, 1f, "--ad-fill", "a chance from 0 to 1", out var adFill, out error)) return false;
+        if (!Number(parsed, AdLatency, float.MaxValue, "--ad-latency", "a number of seconds from 0", out var adLatency, out error)) return false;
+        if (!Number(parsed, AdCountdown, float.MaxValue, "--ad-countdown", "a number of seconds from 0", out var adCountdown, out error)) return false;
+        if (!Number(parsed, AdVideo, float.MaxValue, "--ad-video", "a number of seconds from 0", out var adVideo, out error)) return false;
+        var defaults = new AdOptions();
+        var ads = defaults with
+        {
+            Fill = adFill ?? defaults.Fill,
+            LatencySeconds = adLatency ?? defaults.LatencySeconds,
+            FailLoad = parsed.GetValue(AdFailLoad),
+            FailShow = parsed.GetValue(AdFailShow),
+            InterstitialCountdownSeconds = adCountdown ?? defaults.InterstitialCountdownSeconds,
+            RewardedSeconds = adVideo ?? defaults.RewardedSeconds,
+            AutoClose = parsed.GetValue(AdAutoClose),
+        };
         var scriptFile = parsed.GetValue(Script);
         if (scriptFile != null && !File.Exists(scriptFile))
         {
@@ -219,7 +248,23 @@ internal sealed class Cli
             DataDir = parsed.GetValue(DataDir),
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
+            Ads = ads,
         };
+        return true;
+    }
+
+    /// <summary>A number from 0 to <paramref name="max"/>, when the flag is given.</summary>
+    private static bool Number(ParseResult parsed, Option<string?> option, float max, string name, string what, out float? value, out string error)
+    {
+        value = null;
+        error = "";
+        if (parsed.GetValue(option) is not { } text) return true;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0f) || v > max || float.IsInfinity(v))
+        {
+            error = $"{name} takes {what}, not \"{text}\"";
+            return false;
+        }
+        value = v;
         return true;
     }
 

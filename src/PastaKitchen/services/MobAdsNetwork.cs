@@ -190,7 +190,8 @@ public sealed class MobAdsNetwork : Script
 
     public void LoadInterstitial(int id)
     {
-        if (id >= InterstitialIds.Length)
+        // An index outside the list (a negative one would not load at all) moves the rotation on instead.
+        if (id < 0 || id >= InterstitialIds.Length)
         {
             LoadInterstitial();
             return;

@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Services;
+
+/// <summary>
+/// The house ad service's place in the frame loop: each frame it hands out the notifications that are due and
+/// runs the card on the screen in real time (so a paused game does not freeze a card). It draws the banner
+/// strip and the full-screen cards as widgets on its own object, which survives scene changes; a full-screen
+/// card catches every press and blocks the game's pointer until it is closed, and it always can be closed.
+/// </summary>
+public sealed class HouseAdsHost : Script
+{
+    public const int BannerCanvasOrder = 990;
+    public const int CardCanvasOrder = 1000;
+    public const float BannerHeight = 0.9f;
+    private const float HalfWidth = 8.85f, HalfHeight = 5f;
+
+    private static readonly Color Ink = Color.Hex("#5A3A1A");
+    private static readonly Color Tomato = Color.Hex("#E8503A");
+
+    private static readonly (string Title, string Message, int[] Dishes)[] Promotions =
+    [
+        ("Six pastas to try!", "Penne, bow ties, spirals, elbows, spaghetti and shells.", [0, 1, 2]),
+        ("Cook it again!", "Pick a new pasta shape and make a brand new dish.", [3, 4, 5]),
+        ("Little chefs wash hands!", "Ask a grown-up to help you cook for real.", [5, 2, 4]),
+    ];
+
+    private readonly List<HouseBanner> banners = new();
+    private HouseAdService service = null!;
+    private GameObject? strip;
+    private HouseBanner? stripBanner;
+    private GameObject? card;
+    private HouseAd? cardAd;
+    private float cardSeconds;
+    private GameObject? closeButton;
+    private GameObject? countdownBadge;
+    private Text? countdown;
+    private Image? videoFill;
+    private Image? videoDish;
+    private Text? videoLabel;
+
+    /// <summary>The house service with its host object, ready before the first scene.</summary>
+    public static HouseAdService Launch(Engine engine, AdOptions options, int seed)
+    {
+        var o = engine.CreateObject("HouseAds");
+        engine.DontDestroyOnLoad(o);
+        var service = new HouseAdService(engine, options, seed);
+        var host = o.AddComponent<HouseAdsHost>();
+        host.service = service;
+        service.Host = host;
+        return service;
+    }
+
+    /// <summary>The ad whose full-screen card is up, else null.</summary>
+    public HouseAd? CardAd => cardAd;
+    /// <summary>The banner whose strip is drawn, else null.</summary>
+    public HouseBanner? ShownBanner => strip is { ActiveSelf: true } ? stripBanner : null;
+
+    public override void Update()
+    {
+        service.Deliver();
+        if (card != null) RunCard(Time.unscaledDeltaTime);
+    }
+
+    // ---- the banner strip ----
+
+    internal void BannerChanged(HouseBanner banner)
+    {
+        if (!banner.Destroyed && !banners.Contains(banner)) banners.Add(banner);
+        RefreshStrip();
+    }
+
+    internal void Forget(HouseAd ad)
+    {
+        if (ad is HouseBanner banner) banners.Remove(banner);
+        RefreshStrip();
+        // A card whose ad is gone closes without a word, so nothing is left catching presses.
+        if (ad == cardAd) RemoveCard();
+    }
+
+    private void RefreshStrip()
+    {
+        var shown = banners.LastOrDefault(b => b.Drawn);
+        if (shown == null)
+        {
+            strip?.SetActive(false);
+            return;
+        }
+        strip ??= BuildStrip();
+        stripBanner = shown;
+        float y = shown.Position == AdPosition.Bottom ? -HalfHeight + BannerHeight / 2f : HalfHeight - BannerHeight / 2f;
+        strip.Position = new Vector3(0, y, 0);
+        strip.SetActive(true);
+    }
+
+    private GameObject BuildStrip()
+    {
+        var o = Engine.CreateObject("adBanner", gameObject);
+        o.AddComponent<Canvas>().sortingOrder = BannerCanvasOrder;
+        var size = new Vector2(HalfWidth * 2f, BannerHeight);
+        var image = o.AddComponent<Image>();
+        image.sprite = Sprite.Get("ad_banner");
+        image.size = size;
+        o.AddComponent<Button>().AddListener(() => stripBanner?.Tapped());
+        Label(o, "adBannerText", new Vector3(0.2f, 0, 0), "Pasta Kitchen: six pastas to cook, one happy chef!", 0.36f, new Vector2(12f, 0.6f), Ink);
+        return o;
+    }
+
+    // ---- full-screen cards ----
+
+    /// <summary>Puts the card of <paramref name="ad"/> up; false when another card is already up.</summary>
+    internal bool OpenCard(HouseAd ad)
+    {
+        if (card != null) return false;
+        cardAd = ad;
+        cardSeconds = 0f;
+        card = BuildCard(ad);
+        Engine.Input.Block(this);
+        RunCard(0f);
+        return true;
+    }
+
+    /// <summary>The close button: the card goes at once and its ad tells the manager.</summary>
+    public void CloseCard()
+    {
+        var ad = cardAd;
+        if (ad == null) return;
+        RemoveCard();
+        ad.CardClosed();
+    }
+
+    private void RemoveCard()
+    {
+        if (card != null)
+        {
+            card.SetActive(false);
+            Destroy(card);
+        }
+        card = null;
+        cardAd = null;
+        closeButton = countdownBadge = null;
+        countdown = null;
+        videoFill = null;
+        videoDish = null;
+        videoLabel = null;
+        Engine.Input.Unblock(this);
+    }
+
+    private void RunCard(float realDelta)
+    {
+        cardSeconds += realDelta;
+        var options = service.Options;
+        bool closable;
+        if (cardAd is HouseRewarded video)
+        {
+            float watched = options.RewardedSeconds <= 0f ? 1f : Math.Clamp(cardSeconds / options.RewardedSeconds, 0f, 1f);
+            videoFill!.fillAmount = watched;
+            // Every dish takes a turn on the screen while the video runs.
+            videoDish!.sprite = Sprite.Get($"dish_{Math.Min(5, (int)(watched * 6f))}");
+            if (watched >= 1f && !video.Earned)
+            {
+                video.Watched();
+                videoLabel!.text = "You did it! Your prize is ready.";
+            }
+            // Leaving early is always allowed; it just earns nothing.
+            closable = video.Earned;
+        }
+        else if (cardAd is HouseInterstitial)
+        {
+            float left = options.InterstitialCountdownSeconds - cardSeconds;
+            closable = left <= 1e-4f;
+            countdownBadge!.SetActive(!closable);
+            closeButton!.SetActive(closable);
+            if (!closable) countdown!.text = MathF.Ceiling(left - 1e-4f).ToString(CultureInfo.InvariantCulture);
+        }
+        else closable = true;
+
+        if (closable && options.AutoClose) CloseCard();
+    }
+
+    private GameObject BuildCard(HouseAd ad)
+    {
+        var o = Engine.CreateObject("adCard", gameObject);
+        o.Position = Vector3.Zero;
+        o.AddComponent<Canvas>().sortingOrder = CardCanvasOrder;
+        // The backdrop covers the screen and catches every press that misses the card's own buttons.
+        var backdrop = Picture(o, "adCardBackdrop", Vector3.Zero, "ad_card", new Vector2(HalfWidth * 2f, HalfHeight * 2f));
+        backdrop.GetComponent<Image>()!.raycastTarget = true;
+        Picture(o, "adCardBadge", new Vector3(-7.75f, 3.95f, 0), "ad_badge", new Vector2(1.3f, 1.3f));
+
+        if (ad is HouseRewarded) BuildVideo(o);
+        else BuildPromotion(o, Promotions[PromotionFor(ad.Unit)]);
+
+        closeButton = Picture(o, "adClose", new Vector3(7.75f, 3.95f, 0), "ui_close", new Vector2(1.3f, 1.3f));
+        closeButton.AddComponent<Button>().size = new Vector2(1.3f, 1.3f);
+        closeButton.GetComponent<Button>()!.AddListener(CloseCard);
+        if (ad is HouseInterstitial)
+        {
+            countdownBadge = Picture(o, "adCountdown", new Vector3(7.75f, 3.95f, 0), "ad_timer", new Vector2(1.3f, 1.3f));
+            countdown = Label(countdownBadge, "adCountdownText", new Vector3(0, -0.02f, 0), "", 0.6f, new Vector2(1f, 0.8f), Ink);
+        }
+        return o;
+    }
+
+    private void BuildPromotion(GameObject card, (string Title, string Message, int[] Dishes) promotion)
+    {
+        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), promotion.Title, 0.85f, new Vector2(13f, 1.1f), Ink);
+        Picture(card, "adCardPanel", new Vector3(0, -0.35f, 0), "ui_panel", new Vector2(11.4f, 6.1f));
+        for (int i = 0; i < promotion.Dishes.Length; i++)
+        {
+            var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), $"dish_{promotion.Dishes[i]}", new Vector2(3f, 3f));
+            dish.AddComponent<Animator>().AddState(Bob("bob", 1.4f + 0.2f * i, 0.15f));
+        }
+        Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Ink);
+        Label(card, "adCardFooter", new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Ink.WithAlpha(0.7f));
+    }
+
+    private void BuildVideo(GameObject card)
+    {
+        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Ink);
+        Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", new Vector2(9.6f, 5.4f));
+        var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), "dish_0", new Vector2(3.4f, 3.4f));
+        dish.AddComponent<Animator>().AddState(Bob("bounce", 0.5f, 0.3f));
+        videoDish = dish.GetComponent<Image>()!;
+        var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Ink.WithAlpha(0.25f));
+        track.GetComponent<Image>()!.raycastTarget = false;
+        var fill = Plain(card, "adVideoBar", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Tomato);
+        videoFill = fill.GetComponent<Image>()!;
+        videoFill.raycastTarget = false;
+        videoFill.fillAmount = 0f;
+        videoLabel = Label(card, "adVideoLabel", new Vector3(0, -4.2f, 0), "Watch to the end for your prize!", 0.48f, new Vector2(12f, 0.7f), Ink);
+    }
+
+    /// <summary>Each unit shows its own card, so the rotation can be seen.</summary>
+    private static int PromotionFor(string unit) => unit.Sum(c => (int)c) % Promotions.Length;
+
+    // ---- widgets ----
+
+    private GameObject Picture(GameObject parent, string name, Vector3 at, string asset, Vector2 size)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = at;
+        var image = o.AddComponent<Image>();
+        image.sprite = Sprite.Get(asset);
+        image.size = size;
+        image.raycastTarget = false;
+        return o;
+    }
+
+    private GameObject Plain(GameObject parent, string name, Vector3 at, Vector2 size, Color color)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = at;
+        var image = o.AddComponent<Image>();
+        image.size = size;
+        image.color = color;
+        return o;
+    }
+
+    private Text Label(GameObject parent, string name, Vector3 at, string text, float fontSize, Vector2 size, Color color)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = at;
+        var label = o.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.size = size;
+        label.color = color;
+        return label;
+    }
+
+    private static AnimationState Bob(string name, float period, float height) => new()
+    {
+        Name = name,
+        Duration = period,
+        Offset = new Track<Vector2>((0f, Vector2.Zero), (period / 2f, new Vector2(0, height)), (period, Vector2.Zero)),
+    };
+}
