@@ -163,6 +163,7 @@ public sealed class shapingScript : StepScript
     {
         var template = pastaShapes[Services.Random.Range(0, pastaShapes.Count)];
         var piece = Instantiate(template, template.Position);
+        // The templates wait hidden in the scene; their copies are the pieces that show.
         piece.SetActive(true);
         var sprites = GameManager.itemSelected switch
         {

@@ -1,0 +1,361 @@
+using System.Numerics;
+using PastaKitchen.Flow;
+using PastaKitchen.Platform;
+using PastaKitchen.Sound;
+using PastaKitchen.Steps;
+using PastaKitchen.Tests.Host;
+
+namespace PastaKitchen.Tests.Steps;
+
+/// <summary>The shaping scene on the headless host, and the moves every test here starts with.</summary>
+internal sealed class ShapingScene
+{
+    public ShapingScene(int pasta = 0, int seed = 1, GameOptions? options = null)
+    {
+        Game = new TestGame(scene: 3, pasta: pasta, seed: seed, options: options);
+        Step = Game.Script<shapingScript>();
+    }
+
+    public TestGame Game { get; }
+    public shapingScript Step { get; }
+    public GameObject Dough => Step.item;
+
+    public IEnumerable<GameObject> Pieces =>
+        Game.Engine.AllObjects().Where(o => o.Name == "pastaPiece" && o.ActiveInHierarchy && !o.IsDestroyed);
+
+    public static bool OnDragLayer(GameObject o) =>
+        o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");
+
+    public ShapingScene SwitchOn()
+    {
+        Game.Tap("onButton");
+        return this;
+    }
+
+    /// <summary>Picks the dough and moves it onto the rod in one move, so it is taken in that frame; the finger stays down.</summary>
+    public ShapingScene DropOnRod()
+    {
+        Game.Press(Game.Centre("dough")).Move(Game.Centre("rod")).Go();
+        Assert.Null(Step.selectedItem);
+        Assert.True(Step.stop);
+        Assert.Equal("offSwitchHint", Assert.Single(Step.indicators).Name);
+        return this;
+    }
+
+    public ShapingScene UntilPastaDone()
+    {
+        Game.Until(() => Step.pressOffButton, timeout: 10f, what: "the pasta to be done");
+        return this;
+    }
+}
+
+public class ShapingTests
+{
+    [Fact]
+    public void Only_the_interaction_of_the_moment_answers_a_press()
+    {
+        var s = new ShapingScene();
+        // Before the machine runs: the dough and the off switch do nothing.
+        s.Game.Tap("dough");
+        s.Game.Tap(s.Step.offButton.Position);
+        Assert.Null(s.Step.selectedItem);
+        Assert.False(ShapingScene.OnDragLayer(s.Dough));
+        Assert.Empty(s.Game.Sounds());
+        Assert.Equal(3, s.Step.indicators.Count);
+
+        s.SwitchOn();
+        s.Game.Tap("onButton");
+        s.Game.Tap(s.Step.offButton.Position);
+        Assert.Single(s.Game.Sounds(), "switch");
+
+        // While the dough goes through the machine the off switch is still closed.
+        s.DropOnRod();
+        s.Game.Release().Go();
+        s.Game.Seconds(2f);
+        s.Game.Tap(s.Step.offButton.Position);
+        Assert.Single(s.Game.Sounds(), "switch");
+        Assert.False(s.Step.button.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_on_switch_starts_the_machine_and_readies_the_dough()
+    {
+        var s = new ShapingScene();
+        var onHint = s.Game.Find("onSwitchHint");
+        s.SwitchOn();
+        s.Game.Seconds(0.2f);
+
+        Assert.Equal(["switch"], s.Game.Sounds());
+        Assert.Equal(["machineLoop"], s.Game.Sounds("loop"));
+        Assert.False(s.Step.pressOnButton);
+        Assert.True(s.Step.dragItem);
+        Assert.False(s.Step.stop);
+        Assert.False(onHint.ActiveSelf);
+        Assert.Equal(["rodHint", "offSwitchHint"], s.Step.indicators.Select(h => h.Name));
+        Assert.True(s.Step.onButton.GetComponent<Animator>()!.Enabled);
+        Assert.Equal("switch_on_pressed", s.Step.onButton.GetComponent<SpriteRenderer>()!.sprite!.Asset);
+        Assert.True(s.Dough.GetComponent<Animator>()!.Enabled);
+        Assert.True(s.Game.Find("crank").GetComponent<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_dough_goes_onto_the_rod_into_the_machine_and_the_off_switch_becomes_the_hint()
+    {
+        var s = new ShapingScene(pasta: 2);
+        s.SwitchOn().DropOnRod();
+        var rod = s.Step.rod.Position;
+        Assert.False(s.Game.FindAny("rodHint")!.ActiveSelf);
+
+        float dropped = s.Game.Time;
+        var sprite = s.Dough.GetComponent<SpriteRenderer>()!;
+        s.Game.Until(() => sprite.sortingLayerName == "Default_Layer", timeout: 1f);
+        Assert.InRange(s.Game.Time - dropped, 0.45f, 0.52f);
+        AssertNear(rod + new Vector3(0, 0.8f, 0), s.Dough.Position, 0.06f);
+        Assert.Equal(0.65f, s.Dough.LocalScale.X, 3);
+        Assert.All(s.Dough.GetComponentsInChildren<SpriteRenderer>(), r =>
+        {
+            Assert.Equal("Default_Layer", r.sortingLayerName);
+            Assert.Equal(MaskMode.VisibleOutsideMask, r.maskInteraction);
+        });
+
+        s.Game.Until(() => s.Step.instantiateObject, timeout: 1f);
+        Assert.InRange(s.Game.Time - dropped, 0.95f, 1.02f);
+        AssertNear(rod with { Z = 0 }, s.Dough.Position);
+
+        s.UntilPastaDone();
+        Assert.InRange(s.Game.Time - dropped, 5.95f, 6.05f);
+        AssertNear(rod - new Vector3(0, 1.5f, 0), s.Dough.Position);
+        Assert.False(s.Step.instantiateObject);
+        Assert.True(s.Step.pressOffButton);
+        Assert.False(s.Step.dragItem);
+        Assert.False(s.Step.stop);
+        Assert.True(s.Game.Find("offSwitchHint").ActiveSelf);
+        Assert.True(s.Step.completePS!.isPlaying);
+        AssertNear(s.Step.bowl.Position, s.Step.completePS.gameObject.Position);
+        Assert.Contains("complete", s.Game.Sounds());
+    }
+
+    [Theory]
+    [InlineData(0, "pasta_penne")]
+    [InlineData(1, "pasta_farfalle")]
+    [InlineData(2, "pasta_fusilli")]
+    [InlineData(3, "pasta_macaroni")]
+    [InlineData(5, "pasta_shell")]
+    public void The_pieces_kinds_spawn_their_own_pieces_and_leave_the_spaghetti_alone(int pasta, string kind)
+    {
+        var s = new ShapingScene(pasta);
+        var spaghetti = s.Step.pastaItem5.Position;
+        s.SwitchOn().DropOnRod().UntilPastaDone();
+
+        var pieces = s.Pieces.ToList();
+        // One in the first frame of the spawner, then one per delay over the five seconds of pressing.
+        Assert.InRange(pieces.Count, 12, 16);
+        Assert.All(pieces, p =>
+        {
+            Assert.StartsWith(kind, p.GetComponent<SpriteRenderer>()!.sprite!.Asset);
+            Assert.Equal(0.165f, p.GetComponent<CircleCollider>()!.radius);
+            Assert.NotNull(p.GetComponent<Rigidbody>());
+        });
+        Assert.Contains(pieces, p => p.GetComponent<SpriteRenderer>()!.sprite!.Asset.EndsWith("_a"));
+        Assert.Contains(pieces, p => p.GetComponent<SpriteRenderer>()!.sprite!.Asset.EndsWith("_b"));
+        Assert.Equal(spaghetti, s.Step.pastaItem5.Position);
+        Assert.All(s.Step.pastaItem5.Children, c => Assert.Equal(RigidbodyType.Static, c.GetComponent<Rigidbody>()!.bodyType));
+    }
+
+    [Fact]
+    public void The_spaghetti_slides_out_and_drops_instead_of_pieces()
+    {
+        var s = new ShapingScene(pasta: 4);
+        var start = s.Step.pastaItem5.Position;
+        s.SwitchOn().DropOnRod();
+        s.Game.Seconds(1f + 4.9f);
+        Assert.All(s.Step.pastaItem5.Children, c => Assert.Equal(RigidbodyType.Static, c.GetComponent<Rigidbody>()!.bodyType));
+        Assert.False(s.Step.pressOffButton);
+        s.UntilPastaDone();
+
+        AssertNear(start - new Vector3(0, 0.9f, 0), s.Step.pastaItem5.Position);
+        Assert.Empty(s.Pieces);
+        Assert.False(s.Step.instantiateObject);
+        var fallen = s.Step.pastaItem5.Children.Select(c => c.Position.Y).ToList();
+        s.Game.Seconds(1.5f);
+        Assert.All(s.Step.pastaItem5.Children.Zip(fallen), p => Assert.True(p.First.Position.Y < p.Second - 0.2f, "the strands drop"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void What_comes_out_of_the_machine_comes_to_rest_in_the_bowl(int pasta)
+    {
+        var s = new ShapingScene(pasta);
+        s.SwitchOn().DropOnRod().UntilPastaDone();
+        s.Game.Seconds(3f);
+
+        var bowl = s.Step.bowl.GetComponentsInChildren<SpriteRenderer>().First(r => r.gameObject.Name == "bowlFront").bounds;
+        var outcome = pasta == 4 ? s.Step.pastaItem5.Children.ToList() : s.Pieces.ToList();
+        Assert.NotEmpty(outcome);
+        Assert.All(outcome, p =>
+        {
+            Assert.InRange(p.Position.X, bowl.Min.X, bowl.Max.X);
+            Assert.InRange(p.Position.Y, bowl.Min.Y, bowl.Max.Y + 0.6f);
+            Assert.True(p.GetComponent<Rigidbody>()!.velocity.Length() < 0.1f, $"{p.Name} still moves");
+        });
+        // The floor freezes what lands on it.
+        Assert.Contains(outcome, p => p.GetComponent<Rigidbody>()!.bodyType == RigidbodyType.Static);
+    }
+
+    [Fact]
+    public void After_the_finish_no_piece_is_made_even_while_a_delay_runs()
+    {
+        var s = new ShapingScene(pasta: 1);
+        // Two pieces fit into the five seconds; the third delay is still running at the finish.
+        s.Step.instantiationDelay = 4.8f;
+        s.SwitchOn().DropOnRod().UntilPastaDone();
+        Assert.True(s.Step.timeOut);
+        Assert.Equal(2, s.Pieces.Count());
+
+        s.Game.Seconds(6f);
+        s.Game.Tap("offButton");
+        s.Game.Seconds(2f);
+        Assert.Equal(2, s.Pieces.Count());
+    }
+
+    [Fact]
+    public void Letting_go_of_the_dough_off_the_rod_puts_it_back_silences_the_machine_for_good_and_it_can_be_picked_again()
+    {
+        var s = new ShapingScene();
+        s.SwitchOn();
+        var home = s.Dough.Position;
+        s.Game.Drag(s.Game.Centre("dough"), s.Game.Centre("dough") + new Vector3(2f, 1.5f, 0));
+
+        Assert.Equal(home, s.Dough.Position);
+        Assert.False(s.Dough.GetComponent<Animator>()!.Enabled);
+        Assert.Equal(["machineLoop"], s.Game.Sounds("stop"));
+        Assert.False(s.Step.stop);
+
+        s.DropOnRod();
+        s.Game.Release().Go();
+        s.UntilPastaDone();
+        Assert.Equal(["machineLoop"], s.Game.Sounds("loop"));
+    }
+
+    [Fact]
+    public void The_off_switch_completes_the_step_and_the_next_button_leads_through_an_ad_to_vegetable_cutting()
+    {
+        var s = new ShapingScene();
+        s.SwitchOn().DropOnRod();
+        s.Game.Release().Go();
+        s.UntilPastaDone();
+        var onlyCheer = SoundBank.Cheers[^1];
+        SoundManager.instance!.arrayOfCheerUps = [onlyCheer];
+        int before = s.Game.Events.Count;
+
+        s.Game.Tap("offButton");
+        var after = s.Game.Events.Skip(before).Where(e => e.Type == "sound").Select(e => (e.Text("clip"), e.Text("mode"))).ToList();
+        Assert.Equal(new List<(string?, string?)> { ("machineLoop", "stop"), ("switch", "once"), ("end", "once"), (onlyCheer.Name, "once") }, after);
+        Assert.True(s.Step.endPS!.isPlaying);
+        Assert.True(s.Step.stop);
+        Assert.False(s.Step.pressOffButton);
+        Assert.Empty(s.Step.indicators);
+        Assert.False(s.Game.FindAny("offSwitchHint")!.ActiveSelf);
+
+        s.Game.Seconds(0.9f);
+        Assert.False(s.Step.button.ActiveSelf);
+        s.Game.Seconds(0.15f);
+        Assert.True(s.Step.button.ActiveSelf);
+
+        // Nothing opens again: the dough and the switches stay shut.
+        s.Game.Tap("onButton");
+        s.Game.Tap("offButton");
+        Assert.Equal(2, s.Game.Sounds().Count(c => c == "switch"));
+
+        s.Game.Tap("nextButton");
+        s.Game.UntilScene(LoadingScene.Name, timeout: 3f);
+        Assert.Equal(4, LoadingScene.SceneNumber);
+        Assert.True(LoadingScene.showAd);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_built_in_player_finishes_the_scene_for_every_pasta(int pasta)
+    {
+        var s = new ShapingScene(pasta, options: new GameOptions { Autoplay = true });
+        s.Game.UntilScene(LoadingScene.Name, timeout: 20f);
+        Assert.Equal(4, LoadingScene.SceneNumber);
+        Assert.Equal(["4. Paste Shape Making Scene", LoadingScene.Name], s.Game.ScenesStarted);
+    }
+
+    [Fact]
+    public void The_checked_in_script_plays_to_the_loading_screen()
+    {
+        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/3-shaping.txt")!;
+        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "3-shaping.txt");
+        var errors = new StringWriter();
+        var runner = new GameRunner(new GameOptions { Scene = 3, Headless = true, Seed = 1, Seconds = 30 },
+            new PastaKitchen.Platform.Services(), errors: errors, script: script);
+        while (!runner.Finished && runner.Engine.Scenes.ActiveSceneName != LoadingScene.Name)
+            runner.Step(TestGame.Frame, InputState.None, 1280, 720);
+        Assert.Equal("", errors.ToString());
+        Assert.Equal(LoadingScene.Name, runner.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(4, LoadingScene.SceneNumber);
+    }
+
+    [Theory]
+    [InlineData(11, 180f)] // long enough to finish the step many times over
+    [InlineData(12, 3f)]   // the player takes over early on
+    [InlineData(13, 9f)]
+    public void A_monkey_breaks_nothing_and_the_player_still_finishes_afterwards(int seed, float seconds)
+    {
+        var s = new ShapingScene(pasta: 5, seed: seed);
+        var random = new Random(seed);
+        string[] targets = ["onButton", "offButton", "dough", "rod", "bowl"];
+        // Anywhere in the kitchen, mostly near the things a child would go for; not on the ad banner along the
+        // top, and not on the next button: leaving the scene is the player's job.
+        Vector3 Somewhere()
+        {
+            var name = targets[random.Next(targets.Length)];
+            var near = random.Next(3) > 0 && s.Game.Engine.Find(name) != null;
+            var p = near
+                ? InputScript.Centre(s.Game.Engine, name) + new Vector3(Spread(0.9f), Spread(0.9f), 0)
+                : new Vector3(Spread(8.8f), Spread(4.4f) - 0.5f, 0);
+            p.Y = MathF.Min(p.Y, 3.9f);
+            return s.Step.button.ActiveSelf && s.Step.button.GetComponent<Button>()!.rect.Contains(p) ? Vector3.Zero : p;
+        }
+        float Spread(float half) => (random.NextSingle() * 2f - 1f) * half;
+
+        while (s.Game.Time < seconds)
+        {
+            switch (random.Next(4))
+            {
+                case 0: s.Game.Tap(Somewhere()); break;
+                case 1: s.Game.Drag(Somewhere(), Somewhere(), steps: random.Next(1, 40)); break;
+                case 2:
+                    s.Game.Press(Somewhere()).Go();
+                    s.Game.Step(random.Next(1, 30));
+                    s.Game.Release().Go();
+                    break;
+                default: s.Game.Step(random.Next(1, 90)); break;
+            }
+            // Nothing in the hand and no sequence running: nothing may be left on the drag layer.
+            if (s.Step.selectedItem == null && !s.Step.stop)
+                Assert.DoesNotContain(s.Game.Engine.AllObjects(), ShapingScene.OnDragLayer);
+        }
+        Assert.Equal("4. Paste Shape Making Scene", s.Game.Scene);
+        s.Game.Release().Go();
+        s.Game.Seconds(1f);
+        Assert.DoesNotContain(s.Game.Engine.AllObjects(), ShapingScene.OnDragLayer);
+
+        var player = InputScript.FromPlayer(ShapingPlayer.Play(s.Game.Engine));
+        for (int frame = 0; frame < 60 * 30 && s.Game.Scene != LoadingScene.Name; frame++)
+            s.Game.Runner.Step(TestGame.Frame, player.Next(s.Game.Engine) ?? InputState.None, 1280, 720);
+        Assert.Equal(LoadingScene.Name, s.Game.Scene);
+        Assert.Equal(4, LoadingScene.SceneNumber);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.02f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
