@@ -1,0 +1,55 @@
+using PastaKitchen.Desktop;
+using Xunit;
+
+namespace PastaKitchen.Tests.Host;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("pk-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run([.. args, "--data-dir", dataDir], stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "9")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--scene", "two")]
+    [InlineData("--pasta", "6")]
+    [InlineData("--seconds", "-3")]
+    public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: pasta-kitchen", err);
+    }
+
+    [Fact]
+    public void A_headless_traced_run_of_the_final_scene_has_its_scene_line_the_end_sound_and_one_cheer()
+    {
+        var (code, output, _) = Run("--headless", "--scene", "8", "--pasta", "3", "--seconds", "3", "--trace");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("\"type\":\"scene\"") && l.Contains("\"name\":\"9. Final Scene\""));
+        Assert.Single(lines, l => l.Contains("\"clip\":\"end\""));
+        Assert.Single(lines, l => l.Contains("\"clip\":\"cheer"));
+    }
+
+    [Fact]
+    public void A_script_naming_an_object_that_is_not_there_fails_with_its_file_and_line()
+    {
+        var script = Path.Combine(dataDir, "bad.txt");
+        File.WriteAllText(script, "# the dish first\nwaitfor active homeButton timeout 5\ntap nosuchThing\n");
+        var (code, _, err) = Run("--headless", "--scene", "8", "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains("bad.txt:3:", err);
+        Assert.Contains("nosuchThing", err);
+    }
+}
