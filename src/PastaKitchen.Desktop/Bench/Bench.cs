@@ -10,12 +10,16 @@ using Raylib_cs;
 
 namespace PastaKitchen.Desktop.Bench;
 
-/// <summary>One scene to measure, with the pasta kind it is played with.</summary>
-public readonly record struct BenchScene(int Scene, int Pasta);
+/// <summary>
+/// One scene to measure, with the pasta kind it is played with; with <paramref name="Autoplay"/> the built-in
+/// player keeps the scene busy, and the headless aim is what such a busy scene should reach.
+/// </summary>
+public readonly record struct BenchScene(int Scene, int Pasta, bool Autoplay = false, double AimHeadlessFps = 5000);
 
 public sealed record BenchOptions
 {
-    public IReadOnlyList<BenchScene> Scenes { get; init; } = [new(8, 2)];
+    public IReadOnlyList<BenchScene> Scenes { get; init; } =
+        [new(8, 2), new(3, 2, Autoplay: true, AimHeadlessFps: 3000), new(4, 2, Autoplay: true, AimHeadlessFps: 3000)];
     /// <summary>Window frames timed per scene, after the warm-up.</summary>
     public int Frames { get; init; } = 600;
     public int WarmupFrames { get; init; } = 120;
@@ -39,7 +43,7 @@ public static class Bench
     private const string ResultLine = "bench-result ";
 
     // The aims this build is held to (and what an empty window costs on the reference machine, for the eye).
-    private const double AimFirstFrameMs = 400, AimP99Ms = 6, AimHeadlessFps = 5000, AimPeakMiB = 160;
+    private const double AimFirstFrameMs = 400, AimP99Ms = 6, AimPeakMiB = 160;
 
     public static int Run(BenchOptions o, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
     {
@@ -62,19 +66,23 @@ public static class Bench
         var rasterCache = Path.Combine(work, "cache");
 
         Sample? empty = null;
-        if (window) empty = MedianStart(o.StartRepeats, () => RunChildProcess(["empty-window"]));
+        if (window) empty = MedianStart(o.StartRepeats,
+            () => RunChildProcess(["empty-window", "--frames", Str(o.Frames), "--warmup", Str(o.WarmupFrames)]));
 
         var scenes = new List<SceneFigures>();
         foreach (var scene in o.Scenes)
         {
-            string[] sceneArgs = ["--scene", Str(scene.Scene), "--pasta", Str(scene.Pasta), "--data-dir", Path.Combine(work, "data")];
+            string[] sceneArgs = ["--scene", Str(scene.Scene), "--pasta", Str(scene.Pasta), "--data-dir", Path.Combine(work, "data"),
+                "--autoplay", scene.Autoplay ? "1" : "0"];
             var figures = new SceneFigures(scene);
             if (window)
             {
-                // The first start ever fills the raster cache; the starts after it are what a player sees daily.
+                // The first start ever finds no rasters on disk. Once the scene has been played, the cache holds
+                // all of its art: the starts and frames after that are what a player sees daily.
                 var fresh = Path.Combine(work, $"fresh-cache-{scene.Scene}-{scene.Pasta}");
                 figures.FirstStartEver = RunChildProcess(["first-frame", .. sceneArgs, "--raster-cache", fresh]);
-                RunChildProcess(["first-frame", .. sceneArgs, "--raster-cache", rasterCache]);
+                RunChildProcess(["frames", .. sceneArgs, "--raster-cache", rasterCache,
+                    "--frames", Str(o.Frames), "--warmup", Str(o.WarmupFrames)]);
                 figures.Start = MedianStart(o.StartRepeats,
                     () => RunChildProcess(["first-frame", .. sceneArgs, "--raster-cache", rasterCache]));
                 figures.Frames = RunChildProcess(["frames", .. sceneArgs, "--raster-cache", rasterCache,
@@ -113,11 +121,12 @@ public static class Bench
             Offline = true,
             DataDir = named.GetValueOrDefault("--data-dir"),
             Headless = mode == "headless",
+            Autoplay = Int("--autoplay", 0) == 1,
         };
         var log = new StandardErrorLog();
         return mode switch
         {
-            "empty-window" => EmptyWindow(),
+            "empty-window" => EmptyWindow(Int("--frames", 600), Int("--warmup", 120)),
             "first-frame" => FirstFrame(game, named.GetValueOrDefault("--raster-cache"), log, makeGame),
             "frames" => WindowFrames(game, named.GetValueOrDefault("--raster-cache"), Int("--frames", 600),
                 Int("--warmup", 120), log, makeGame),
@@ -126,10 +135,11 @@ public static class Bench
         };
     }
 
-    private static int EmptyWindow()
+    private static int EmptyWindow(int frames, int warmup)
     {
         if (!DesktopWindow.HasDisplay()) return DesktopWindow.NoDisplayExitCode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "empty");
         if (!Raylib.IsWindowReady()) return DesktopWindow.NoDisplayExitCode;
         Raylib.BeginDrawing();
@@ -137,7 +147,21 @@ public static class Bench
         Raylib.EndDrawing();
         Console.Out.WriteLine(FirstFrameLine);
         Console.Out.Flush();
-        Result(new JsonObject { ["peak_kib"] = PeakKiB() });
+        long peak = PeakKiB();
+
+        // What presenting a cleared frame costs on this display: the floor under the game's frame times.
+        var times = new List<double>(frames);
+        var clock = new Stopwatch();
+        for (int i = 0; i < warmup + frames && !Raylib.WindowShouldClose(); i++)
+        {
+            clock.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+            if (i >= warmup) times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Result(new JsonObject { ["peak_kib"] = peak, ["p50_ms"] = Percentile(times, 0.50), ["p99_ms"] = Percentile(times, 0.99) });
         Raylib.CloseWindow();
         return 0;
     }
@@ -177,9 +201,11 @@ public static class Bench
             FrameMeasured = seconds =>
             {
                 if (!shown) return;
+                // A played scene ends; what comes after it is another scene's figure.
+                if (stop!.LeftFirstScene) { stop.Stop = true; return; }
                 if (++seen <= warmup) return;
                 times.Add(seconds * 1000.0);
-                if (times.Count >= frames) stop!.Stop = true;
+                if (times.Count >= frames) stop.Stop = true;
             },
         };
         int code = DesktopWindow.Run(options, audio => stop = new StopAt(makeGame(game, audio)));
@@ -199,21 +225,33 @@ public static class Bench
     private static int Headless(GameOptions game, int frames, int warmup,
         Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
     {
-        var driver = makeGame(game, new SilentAudio());
+        // Only the measured scene's frames are timed. A played scene ends and the game moves on; then it is made
+        // again from the start, untimed, until enough frames of the scene are counted.
         const float step = 1f / 60f;
-        for (int i = 0; i < warmup && !driver.Finished; i++) driver.Step(step, InputState.None, 1280, 720);
-        var clock = Stopwatch.StartNew();
-        int done = 0;
-        while (done < frames && !driver.Finished)
+        var driver = new StopAt(makeGame(game, new SilentAudio()));
+        long ticks = 0;
+        int done = 0, seen = 0, restarts = 0;
+        while (done < frames)
         {
+            if (driver.Finished || driver.LeftFirstScene)
+            {
+                if (++restarts > 1000) break; // a scene that ends at once cannot be measured
+                driver = new StopAt(makeGame(game, new SilentAudio()));
+            }
+            bool built = driver.Current != null;
+            long before = Stopwatch.GetTimestamp();
             driver.Step(step, InputState.None, 1280, 720);
+            long took = Stopwatch.GetTimestamp() - before;
+            if (!built || driver.LeftFirstScene || ++seen <= warmup) continue;
+            ticks += took;
             done++;
         }
-        double seconds = clock.Elapsed.TotalSeconds;
+        double seconds = (double)ticks / Stopwatch.Frequency;
         Result(new JsonObject
         {
             ["frames"] = done,
             ["fps"] = seconds > 0 ? done / seconds : 0,
+            ["restarts"] = restarts,
             ["peak_kib"] = PeakKiB(),
         });
         return 0;
@@ -223,8 +261,22 @@ public static class Bench
     private sealed class StopAt(IFrameDriver inner) : IFrameDriver
     {
         public bool Stop;
-        public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight) =>
-            inner.Step(deltaSeconds, input, screenWidth, screenHeight);
+        /// <summary>The scene now showing, from the first that started.</summary>
+        public string? Current;
+        public bool LeftFirstScene;
+        private string? first;
+
+        public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
+        {
+            var frame = inner.Step(deltaSeconds, input, screenWidth, screenHeight);
+            if (inner.SceneStarted is { } started)
+            {
+                Current = started;
+                first ??= started;
+                LeftFirstScene |= started != first;
+            }
+            return frame;
+        }
         public bool Finished => Stop || inner.Finished;
         public int ExitCode => Stop ? 0 : inner.ExitCode;
         public string? SceneStarted => inner.SceneStarted;
@@ -334,12 +386,14 @@ public static class Bench
         var build = typeof(Bench).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "?";
         double? emptyStart = empty?.FirstFrameMs;
         double? emptyPeak = empty?.Number("peak_kib") / 1024.0;
+        double? emptyP50 = empty?.Number("p50_ms"), emptyP99 = empty?.Number("p99_ms");
 
         var w = Console.Out;
         w.WriteLine($"Pasta Kitchen bench — {build} build, {Environment.ProcessorCount} cores, window 1280×720" +
                     (empty == null ? " (no display: window figures skipped)" : ""));
         if (build != "Release") w.WriteLine("  (not a Release build: figures are slower than players see)");
-        w.WriteLine($"  empty Raylib-cs window: first frame {Ms(emptyStart)}, peak {MiB(emptyPeak)}");
+        w.WriteLine($"  empty Raylib-cs window: first frame {Ms(emptyStart)}, peak {MiB(emptyPeak)}, " +
+                    $"cleared frame p50 {Ms(emptyP50, 2)}, p99 {Ms(emptyP99, 2)}");
 
         var json = new JsonArray();
         foreach (var s in scenes)
@@ -352,13 +406,15 @@ public static class Bench
             double? headlessPeak = s.Headless?.Number("peak_kib") / 1024.0;
 
             w.WriteLine();
-            w.WriteLine($"  scene {s.Scene.Scene}, pasta {s.Scene.Pasta}");
+            w.WriteLine($"  scene {s.Scene.Scene}, pasta {s.Scene.Pasta}{(s.Scene.Autoplay ? ", played by the built-in player" : "")}");
             w.WriteLine($"    {"figure",-38} {"this build",12} {"empty window",13} {"ratio",7}  aim");
             Row(w, "start to first frame with art", Ms(start), Ms(emptyStart), Ratio(start, emptyStart), $"< {AimFirstFrameMs} ms", start < AimFirstFrameMs);
             Row(w, "  the same, first start (no raster cache)", Ms(ever), "", "", "", null);
-            Row(w, $"frame time p50 ({o.Frames} frames)", Ms(p50, 2), "", "", "", null);
-            Row(w, "frame time p99", Ms(p99, 2), "", "", $"< {AimP99Ms} ms", p99 < AimP99Ms);
-            Row(w, "headless frames per second", fps == null ? "n/a" : fps.Value.ToString("N0", CultureInfo.InvariantCulture), "", "", $"> {AimHeadlessFps:N0}", fps > AimHeadlessFps);
+            double timed = s.Frames?.Number("frames") ?? 0;
+            Row(w, $"frame time p50 ({timed:F0} of {o.Frames} frames)", Ms(p50, 2), Ms(emptyP50, 2), Ratio(p50, emptyP50), "", null);
+            Row(w, "frame time p99", Ms(p99, 2), Ms(emptyP99, 2), Ratio(p99, emptyP99), $"< {AimP99Ms} ms", p99 < AimP99Ms);
+            double aimFps = s.Scene.AimHeadlessFps;
+            Row(w, "headless frames per second", fps == null ? "n/a" : fps.Value.ToString("N0", CultureInfo.InvariantCulture), "", "", $"> {aimFps:N0}", fps > aimFps);
             Row(w, "peak memory, window (VmHWM)", MiB(peak), MiB(emptyPeak), Ratio(peak, emptyPeak), $"< {AimPeakMiB} MiB", peak < AimPeakMiB);
             Row(w, "  peak memory, headless", MiB(headlessPeak), "", "", "", null);
 
@@ -366,6 +422,8 @@ public static class Bench
             {
                 ["scene"] = s.Scene.Scene,
                 ["pasta"] = s.Scene.Pasta,
+                ["autoplay"] = s.Scene.Autoplay,
+                ["frames_timed"] = s.Frames?.Number("frames"),
                 ["first_frame_ms"] = Round(start),
                 ["first_frame_no_cache_ms"] = Round(ever),
                 ["first_frame_ratio"] = Round(start / emptyStart, 2),
@@ -383,7 +441,11 @@ public static class Bench
             ["bench"] = "pasta-kitchen",
             ["build"] = build,
             ["cores"] = Environment.ProcessorCount,
-            ["empty_window"] = new JsonObject { ["first_frame_ms"] = Round(emptyStart), ["peak_mib"] = Round(emptyPeak) },
+            ["empty_window"] = new JsonObject
+            {
+                ["first_frame_ms"] = Round(emptyStart), ["peak_mib"] = Round(emptyPeak),
+                ["frame_p50_ms"] = Round(emptyP50, 2), ["frame_p99_ms"] = Round(emptyP99, 2),
+            },
             ["scenes"] = json,
         };
         w.WriteLine();

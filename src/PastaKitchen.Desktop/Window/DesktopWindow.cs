@@ -51,14 +51,26 @@ public static class DesktopWindow
         }
 
         RouteRaylibLog(log);
-        // Opening the window is the slowest part of a start; meanwhile other threads open the sound device and
-        // make the game, rasterize the glyphs and load Skia. None of that touches GL.
+        // Opening the window is the slowest part of a start; meanwhile other threads rasterize the glyphs, open
+        // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.
         var glyphs = Task.Run(TextFont.Prepare);
-        _ = Task.Run(SvgRasterizer.WarmUp);
+        var rasterCache = new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory());
+        // With rasters on disk a start never needs Skia, and loading it would cost some 20 MB for nothing.
+        if (!rasterCache.HasEntries()) _ = Task.Run(SvgRasterizer.WarmUp);
+        var textures = new TextureCache(log, rasterCache);
         var boot = Task.Run(() =>
         {
             var audio = RaylibAudio.Open(log);
-            try { return (Audio: audio, Driver: start(audio)); }
+            try
+            {
+                var driver = start(audio);
+                // The game's first step and the pixels of its art need no GL: both are made while the window opens.
+                var first = driver.Step(1f / 60f, InputState.None, options.Width, options.Height);
+                var opening = new Opening(first, driver.SceneStarted);
+                if (first.NewSceneAssets is { Count: > 0 } names)
+                    opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(options.Width, options.Height, first.CameraAspect)), names);
+                return (Audio: audio, Driver: driver, Opening: opening);
+            }
             catch { (audio as IDisposable)?.Dispose(); throw; }
         });
 
@@ -79,18 +91,18 @@ public static class DesktopWindow
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
-        var textures = new TextureCache(log, new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory()));
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
         IAudioOutput? audio = null;
         try
         {
-            (audio, var driver) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, audio as RaylibAudio, textures, renderer, target);
+            (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
+            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target);
         }
         finally
         {
             target.Dispose();
+            renderer.Dispose();
             textures.Dispose();
             font.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -98,8 +110,16 @@ public static class DesktopWindow
         }
     }
 
-    private static int Loop(WindowOptions options, IFrameDriver driver, RaylibAudio? audio, TextureCache textures,
-        Renderer renderer, GameTarget target)
+    /// <summary>The first frame, stepped before the window was open, and its art's pixels.</summary>
+    private sealed class Opening(DrawFrame frame, string? sceneStarted)
+    {
+        public readonly DrawFrame Frame = frame;
+        public readonly string? SceneStarted = sceneStarted;
+        public TextureCache.MadeScene? Art;
+    }
+
+    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
+        TextureCache textures, Renderer renderer, GameTarget target)
     {
         var clock = Stopwatch.StartNew();
         double lastFrameStart = -1;
@@ -107,6 +127,7 @@ public static class DesktopWindow
         bool artShown = false;
         bool wasTouching = false;
         int exitCode = 0;
+        bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
 
         while (true)
         {
@@ -120,30 +141,54 @@ public static class DesktopWindow
 
             var input = ReadInput(ref wasTouching);
             int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
-            var frame = driver.Step(dt, input, screenWidth, screenHeight);
+            var frame = opening?.Frame ?? driver.Step(dt, input, screenWidth, screenHeight);
+            var sceneStarted = opening != null ? opening.SceneStarted : driver.SceneStarted;
 
-            if (driver.SceneStarted is { } started)
+            if (sceneStarted is { } started)
             {
                 // The target still holds the previous scene's last frame.
                 if (scene != null && options.ScreenshotsDir != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
                 scene = started;
             }
 
-            var viewport = Viewport.Fit(screenWidth, screenHeight, frame.CameraAspect);
-            target.Fit(viewport);
-            float pixelsPerUnit = target.Height / (2f * frame.CameraHalfHeight);
-            if (frame.NewSceneAssets is { Count: > 0 } sceneAssets) textures.PrepareScene(sceneAssets, pixelsPerUnit);
+            // Whole pixels, so that art drawn at its raster size lands texel on texel.
+            var viewport = Snap(Viewport.Fit(screenWidth, screenHeight, frame.CameraAspect));
+            if (opening?.Art is { } made && made.Viewport == viewport) textures.Upload(made);
+            else
+            {
+                if (opening?.Art is { } stale) textures.Discard(stale); // the window opened at another size
+                if (frame.NewSceneAssets is { Count: > 0 } sceneAssets) textures.PrepareScene(frame, viewport, sceneAssets);
+            }
+            opening = null;
             textures.Pump();
 
-            Raylib.BeginTextureMode(target.Texture);
-            renderer.Draw(frame, target.Width, target.Height);
-            Raylib.EndTextureMode();
-            target.HasPicture = true;
+            if (keepPicture)
+            {
+                // Screenshots are read back from a texture of the picture's own, never from the screen.
+                target.Fit(viewport);
+                var inTarget = new Viewport(0, 0, target.Width, target.Height);
+                renderer.Prepare(frame, inTarget);
+                Raylib.BeginTextureMode(target.Texture);
+                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+                renderer.Draw(frame, inTarget);
+                Raylib.EndTextureMode();
+                target.HasPicture = true;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            target.DrawAt(viewport);
-            Raylib.EndDrawing();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Bars);
+                target.DrawAt(viewport);
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
+                renderer.Prepare(frame, viewport);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+                renderer.Draw(frame, viewport);
+                DrawBars(viewport, screenWidth, screenHeight);
+                Raylib.EndDrawing();
+            }
 
             options.FrameMeasured?.Invoke(clock.Elapsed.TotalSeconds - frameStart);
             if (!artShown && textures.TexturesDrawnThisFrame > 0)
@@ -152,6 +197,7 @@ public static class DesktopWindow
                 options.FirstFrameShown?.Invoke(scene ?? "");
             }
             textures.EndFrame();
+            renderer.EndFrame();
             audio?.Update();
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
@@ -160,6 +206,45 @@ public static class DesktopWindow
         if (options.ScreenshotFile != null) target.Save(options.ScreenshotFile, options.Log);
         if (options.ScreenshotsDir != null && scene != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
         return exitCode;
+    }
+
+    internal static Viewport Snap(Viewport v)
+    {
+        float x = MathF.Round(v.X), y = MathF.Round(v.Y);
+        return new Viewport(x, y, Math.Max(1f, MathF.Round(v.X + v.Width) - x), Math.Max(1f, MathF.Round(v.Y + v.Height) - y));
+    }
+
+    // Drawn last, over whatever art reaches past the picture's edges.
+    private static void DrawBars(Viewport v, int screenWidth, int screenHeight)
+    {
+        int x0 = (int)v.X, y0 = (int)v.Y, x1 = (int)(v.X + v.Width), y1 = (int)(v.Y + v.Height);
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, screenWidth, y0, Bars);
+        if (y1 < screenHeight) Raylib.DrawRectangle(0, y1, screenWidth, screenHeight - y1, Bars);
+        if (x0 > 0) Raylib.DrawRectangle(0, y0, x0, y1 - y0, Bars);
+        if (x1 < screenWidth) Raylib.DrawRectangle(x1, y0, screenWidth - x1, y1 - y0, Bars);
+    }
+
+    /// <summary>
+    /// A render texture with a colour buffer only: 2D drawing needs no depth buffer, and raylib's own render
+    /// texture would spend as much memory again on one.
+    /// </summary>
+    internal static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(framebuffer);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     private static InputState ReadInput(ref bool wasTouching)
@@ -185,8 +270,22 @@ public static class DesktopWindow
     internal static bool HasDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        return CanOpenX11Display();
+    }
+
+    // The window library speaks X11 only, and crashes the process when its display cannot be opened, so ask X
+    // first. Without libX11 it could not open one either.
+    private static unsafe bool CanOpenX11Display()
+    {
+        // The library stays loaded: the window opens it again at once.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+        var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
+        if (display == 0) return false;
+        ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        return true;
     }
 
     internal static string SceneShotPath(string directory, string scene)
@@ -209,7 +308,9 @@ public static class DesktopWindow
     {
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var said = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (RaylibAudio.Opening && said.StartsWith("AUDIO:", StringComparison.Ordinal)) return;
+            var message = "raylib: " + said;
             // The sound device opens on another thread while the window opens; both may speak at once.
             lock (RaylibLogLock) raylibLog?.Log(message);
         }
@@ -233,31 +334,11 @@ public static class DesktopWindow
             int height = Math.Max(1, (int)MathF.Round(viewport.Height));
             if (width == Width && height == Height && Texture.Id != 0) return;
             if (Texture.Id != 0) Raylib.UnloadRenderTexture(Texture);
-            Texture = LoadColorOnly(width, height);
+            Texture = LoadColourTarget(width, height);
             Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Point);
             Width = width;
             Height = height;
             HasPicture = false;
-        }
-
-        // 2D drawing needs no depth buffer; raylib's render texture would spend a second picture's memory on one.
-        private static unsafe RenderTexture2D LoadColorOnly(int width, int height)
-        {
-            uint framebuffer = Rlgl.LoadFramebuffer();
-            if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
-            Rlgl.EnableFramebuffer(framebuffer);
-            uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            bool complete = Rlgl.FramebufferComplete(framebuffer);
-            Rlgl.DisableFramebuffer();
-            var target = new RenderTexture2D
-            {
-                Id = framebuffer,
-                Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            };
-            if (complete) return target;
-            Raylib.UnloadRenderTexture(target);
-            return Raylib.LoadRenderTexture(width, height);
         }
 
         public void DrawAt(Viewport viewport)

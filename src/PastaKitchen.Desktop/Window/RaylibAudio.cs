@@ -7,9 +7,9 @@ using Raylib_cs;
 namespace PastaKitchen.Desktop.Window;
 
 /// <summary>
-/// The sound device through raylib. A clip becomes a raylib sound the first time it is played: its 16-bit
-/// samples are made on a worker thread and the sound is loaded on the main thread in <see cref="Update"/>, so a
-/// long tune never stalls a frame; the voice counts as playing meanwhile and starts a frame or two late.
+/// The sound device through raylib. Every clip's 16-bit samples are made on a worker thread from the start; a
+/// clip becomes a raylib sound the first time it is played, loaded on the main thread in <see cref="Update"/>,
+/// so a long tune never stalls a frame; a voice whose clip is not made yet counts as playing and starts late.
 /// Overlapping plays of one clip use aliases of its sound. Loops restart when they end.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
@@ -20,7 +20,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, ClipSound> sounds = new();
     private readonly ConcurrentQueue<(AudioClip Clip, short[]? Pcm, Exception? Error)> made = new();
     private readonly Dictionary<int, Voice> voices = new();
+    private readonly ConcurrentDictionary<AudioClip, Lazy<Task<short[]>>> pcm = new();
+    private readonly ConcurrentDictionary<AudioClip, bool> loaded = new();
     private readonly IDebugLog log;
+    private volatile bool disposed;
     private int nextVoice;
     private bool muted;
 
@@ -30,11 +33,21 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     public static IAudioOutput Open(IDebugLog log)
     {
         QuietAlsa();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
+        Opening = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { Opening = false; }
+        if (Raylib.IsAudioDeviceReady())
+        {
+            var audio = new RaylibAudio(log);
+            audio.PrepareAll();
+            return audio;
+        }
         log.Log("no audio device: the game runs silent");
         return new SilentAudio();
     }
+
+    /// <summary>While the device opens, raylib's own audio warnings are dropped: the one line above says it.</summary>
+    internal static volatile bool Opening;
 
     // ALSA prints a page of its own errors to standard error on a machine without a sound card; raylib's one
     // warning and our line already say it. Its handler is variadic, and a handler that reads no arguments may
@@ -131,6 +144,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         foreach (var sound in sounds.Values)
         {
             if (!sound.Loaded) continue;
@@ -147,13 +161,31 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         if (sounds.TryGetValue(clip, out var sound)) return sound;
         sound = new ClipSound();
         sounds[clip] = sound;
-        Task.Run(() =>
-        {
-            try { made.Enqueue((clip, ToPcm(clip.Samples), null)); }
-            catch (Exception e) { made.Enqueue((clip, null, e)); } // a broken recipe costs its sound, not the game
-        });
+        // A broken recipe costs its sound, not the game.
+        PcmOf(clip).ContinueWith(t => made.Enqueue(t.IsCompletedSuccessfully ? (clip, t.Result, null)
+            : (clip, null, t.Exception?.InnerException)), TaskScheduler.Default);
         return sound;
     }
+
+    // Each clip is made once, by whoever asks first: the player of a sound or the preparer below.
+    private Task<short[]> PcmOf(AudioClip clip) =>
+        pcm.GetOrAdd(clip, c => new Lazy<Task<short[]>>(() => Task.Run(() => ToPcm(c.Samples)))).Value;
+
+    /// <summary>
+    /// Makes every clip of the game, one after another on one worker, while the game starts and plays: the
+    /// whole bank takes the better part of a second, and a sound made only when first played starts late.
+    /// </summary>
+    private void PrepareAll() => Task.Run(async () =>
+    {
+        foreach (var clip in PastaKitchen.Sound.SoundBank.All)
+        {
+            if (disposed) return;
+            if (loaded.ContainsKey(clip)) continue;
+            try { await PcmOf(clip).ConfigureAwait(false); }
+            catch (Exception) { } // reported when the clip is played
+            if (loaded.ContainsKey(clip)) pcm.TryRemove(clip, out _);
+        }
+    });
 
     internal static short[] ToPcm(float[] samples)
     {
@@ -169,6 +201,9 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private unsafe void Load(AudioClip clip, short[]? pcm, Exception? error)
     {
         var sound = sounds[clip];
+        // The device has its own copy now.
+        loaded[clip] = true;
+        this.pcm.TryRemove(clip, out _);
         if (pcm == null || pcm.Length == 0)
         {
             sound.Failed = true;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using PastaKitchen.Platform;
 using Raylib_cs;
 using Color = PastaKitchen.Platform.Color;
@@ -14,26 +13,33 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// Draws one <see cref="DrawFrame"/> into the current target (the game's render texture): background, world
-/// sprites, UI, overlays. Everything is premultiplied — art, tints, plain colours and the font atlases — and
-/// drawn under one blend mode, so the target's alpha stays opaque and screenshots need no fixing.
+/// Draws one <see cref="DrawFrame"/> into a viewport of the current target (the screen, or the render texture
+/// of a run that saves screenshots): world sprites, UI, overlays. The caller clears. Everything is premultiplied
+/// — art, tints, plain colours, the font atlases and the baked labels — and drawn under one blend mode, so the
+/// target's alpha stays opaque and screenshots need no fixing.
 /// </summary>
-internal sealed class Renderer(TextureCache textures, TextFont font)
+internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposable
 {
     // Corners of plain UI panels, in world units; a panel spanning the screen stays square.
     private const float PanelCornerRadius = 0.12f;
-    private static readonly Color OutlineDark = Color.Hex("#3A240F");
-    private static readonly Color GlowLight = Color.Hex("#FFF4DC");
 
     private readonly List<PixelRect> scissors = new(4);
-    private readonly StringBuilder wrapped = new();
-    private readonly List<string> lines = new();
+    private readonly TextLabels labels = new(font);
 
-    public void Draw(DrawFrame frame, int width, int height)
+    /// <summary>Work that needs render textures of its own: called before drawing starts, every frame.</summary>
+    public void Prepare(DrawFrame frame, Viewport viewport)
     {
-        var viewport = new Viewport(0, 0, width, height);
+        float ppu = viewport.PixelsPerUnit(frame.CameraHalfHeight);
+        foreach (var ui in frame.Ui)
+        {
+            if (ui.Kind != UiKind.Text || string.IsNullOrEmpty(ui.Text) || ui.Color.A <= 0f) continue;
+            if (LayoutOf(ui, ppu) is { } layout) labels.Bake(layout, MathF.Abs(ui.Size.X) * ppu, ui.Align, ui.Color);
+        }
+    }
+
+    public void Draw(DrawFrame frame, Viewport viewport)
+    {
         float halfHeight = frame.CameraHalfHeight;
-        Raylib.ClearBackground(Opaque(frame.Background));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         foreach (var sprite in frame.Sprites) DrawMasked(sprite, viewport, halfHeight);
@@ -42,10 +48,14 @@ internal sealed class Renderer(TextureCache textures, TextFont font)
             if (ui.Kind == UiKind.Text) DrawText(ui, viewport, halfHeight);
             else DrawImage(ui, viewport, halfHeight);
         }
-        foreach (var overlay in frame.Overlays) DrawOverlay(overlay, width, height);
+        foreach (var overlay in frame.Overlays) DrawOverlay(overlay, viewport);
 
         Raylib.EndBlendMode();
     }
+
+    public void EndFrame() => labels.EndFrame();
+
+    public void Dispose() => labels.Dispose();
 
     private void DrawMasked(in SpriteDraw sprite, Viewport viewport, float halfHeight)
     {
@@ -54,7 +64,7 @@ internal sealed class Renderer(TextureCache textures, TextFont font)
             DrawSprite(sprite, viewport, halfHeight);
             return;
         }
-        var screen = new PixelRect(0, 0, (int)viewport.Width, (int)viewport.Height);
+        var screen = new PixelRect((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         scissors.Clear();
         if (sprite.Mask == MaskMode.VisibleInsideMask)
             foreach (var mask in masks) scissors.Add(ToPixels(mask, viewport, halfHeight, screen));
@@ -79,7 +89,8 @@ internal sealed class Renderer(TextureCache textures, TextFont font)
         var at = viewport.WorldToScreen(sprite.Position, halfHeight);
         // No corner is farther from the pivot than the diagonal, whatever the pivot and rotation.
         float reach = w + h;
-        if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > viewport.Width || at.Y - reach > viewport.Height) return;
+        if (at.X + reach < viewport.X || at.Y + reach < viewport.Y
+            || at.X - reach > viewport.X + viewport.Width || at.Y - reach > viewport.Y + viewport.Height) return;
 
         bool flipX = sprite.Size.X < 0, flipY = sprite.Size.Y < 0;
         var origin = new Vector2((flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X) * w,
@@ -94,9 +105,34 @@ internal sealed class Renderer(TextureCache textures, TextFont font)
             Raylib.DrawRectanglePro(dest, origin, rotation, tint);
             return;
         }
-        if (!textures.TryGet(sprite.Asset, w, h, out var texture)) return;
+        bool upright = TextureCache.IsUpright(rotation);
+        if (!textures.TryGet(sprite.Asset, w, h, upright, out var art)) return;
+        var texture = art.Texture;
         var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        if (art.Exact)
+        {
+            // Texel on pixel: the corner goes to a whole pixel and the raster is copied as made.
+            dest = new Rectangle(MathF.Round(at.X - origin.X), MathF.Round(at.Y - origin.Y), texture.Width, texture.Height);
+            origin = Vector2.Zero;
+            rotation = 0f;
+        }
+        DrawTexture(texture, source, dest, origin, rotation, tint, art.Opaque);
+    }
+
+    // Opaque art under an opaque tint needs no blending, and a software GL fills it much faster without.
+    private static void DrawTexture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation,
+        RColor tint, bool opaque)
+    {
+        if (!opaque || tint.A < 255)
+        {
+            Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawImage(in UiDraw ui, Viewport viewport, float halfHeight)
@@ -128,99 +164,77 @@ internal sealed class Renderer(TextureCache textures, TextFont font)
             }
             return;
         }
-        if (!textures.TryGet(ui.Asset, w, h, out var texture)) return;
+        bool upright = TextureCache.IsUpright(rotation);
+        if (!textures.TryGet(ui.Asset, w, h, upright, out var art)) return;
+        var texture = art.Texture;
         var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
-        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+        if (art.Exact)
+        {
+            var corner = new Vector2(MathF.Round(centre.X - w / 2f), MathF.Round(centre.Y - h / 2f));
+            int shown = (int)MathF.Round(texture.Width * fill);
+            if (shown <= 0) return;
+            source = new Rectangle(0, 0, shown, texture.Height);
+            dest = new Rectangle(corner.X, corner.Y, shown, texture.Height);
+            origin = Vector2.Zero;
+            rotation = 0f;
+        }
+        DrawTexture(texture, source, dest, origin, rotation, tint, art.Opaque);
+    }
+
+    private TextLayout? LayoutOf(in UiDraw ui, float ppu)
+    {
+        float size = ui.FontSize * ppu;
+        if (size < 2f || string.IsNullOrEmpty(ui.Text)) return null;
+        return labels.Layout(ui.Text, size, MathF.Abs(ui.Size.X) * ppu, MathF.Abs(ui.Size.Y) * ppu);
     }
 
     private void DrawText(in UiDraw ui, Viewport viewport, float halfHeight)
     {
-        if (string.IsNullOrEmpty(ui.Text) || ui.Color.A <= 0f) return;
+        if (ui.Color.A <= 0f) return;
         float ppu = viewport.PixelsPerUnit(halfHeight);
-        float size = ui.FontSize * ppu;
-        if (size < 2f) return;
-        var face = font.For(size);
-        float spacing = size * 0.01f;
+        if (LayoutOf(ui, ppu) is not { } layout) return;
         float boxWidth = MathF.Abs(ui.Size.X) * ppu;
         var centre = viewport.WorldToScreen(ui.Position, halfHeight);
-
-        Wrap(face, ui.Text, size, spacing, boxWidth);
-        float lineHeight = size * 1.15f;
-        float top = -lines.Count * lineHeight / 2f;
         float rotation = -ui.Rotation;
 
-        // Light lettering gets a soft dark outline, dark lettering a faint light glow: either reads on any art.
-        var colour = ui.Color;
-        bool light = 0.299f * colour.R + 0.587f * colour.G + 0.114f * colour.B > 0.5f;
-        var edge = Premultiplied((light ? OutlineDark : GlowLight).WithAlpha(colour.A * (light ? 0.75f : 0.45f)));
-        float thickness = Math.Max(1f, size * 0.055f);
-        var tint = Premultiplied(colour);
-
-        for (int i = 0; i < lines.Count; i++)
+        if (labels.Find(layout, boxWidth, ui.Align, ui.Color) is { } label)
         {
-            var line = lines[i];
-            float lineWidth = Raylib.MeasureTextEx(face, line, size, spacing).X;
-            float left = ui.Align switch
+            var texture = label.Target.Texture;
+            var alpha = Renderer.Premultiplied(Color.White.WithAlpha(ui.Color.A));
+            // Render textures are stored bottom-up: a negative source height turns the label upright.
+            var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+            if (rotation == 0f)
             {
-                TextAlign.Left => -boxWidth / 2f,
-                TextAlign.Right => boxWidth / 2f - lineWidth,
-                _ => -lineWidth / 2f,
-            };
-            // DrawTextPro turns about the rectangle's centre; origin is where that centre sits in the line.
-            var origin = new Vector2(-left, -(top + i * lineHeight));
-            for (int k = 0; k < 8; k++)
-            {
-                float angle = k * MathF.PI / 4f;
-                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * thickness;
-                Raylib.DrawTextPro(face, line, centre, origin - offset, rotation, size, spacing, edge);
+                // Whole pixels: the label is then copied texel for texel, as sharp as it was baked.
+                var at = new Vector2(MathF.Round(centre.X + label.Offset.X), MathF.Round(centre.Y + label.Offset.Y));
+                Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, texture.Width, texture.Height), Vector2.Zero, 0f, alpha);
             }
-            Raylib.DrawTextPro(face, line, centre, origin, rotation, size, spacing, tint);
+            else
+            {
+                var dest = new Rectangle(centre.X, centre.Y, texture.Width, texture.Height);
+                Raylib.DrawTexturePro(texture, source, dest, -label.Offset, rotation, alpha);
+            }
+            return;
         }
+
+        // Not baked (too many new labels this frame): drawn glyph by glyph, the same picture at a higher cost.
+        var (thickness, edge) = TextLabels.Edge(ui.Color, layout.Size, ui.Color.A);
+        labels.DrawLines(layout, centre, boxWidth, ui.Align, rotation, Premultiplied(ui.Color), edge, thickness);
     }
 
-    // Breaks text at spaces so that each line fits the element's width; a single long word keeps its line.
-    private void Wrap(Font face, string text, float size, float spacing, float width)
-    {
-        lines.Clear();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (width <= 0f || Raylib.MeasureTextEx(face, paragraph, size, spacing).X <= width)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-            wrapped.Clear();
-            foreach (var word in paragraph.Split(' '))
-            {
-                if (wrapped.Length > 0)
-                {
-                    var candidate = $"{wrapped} {word}";
-                    if (Raylib.MeasureTextEx(face, candidate, size, spacing).X <= width)
-                    {
-                        wrapped.Append(' ').Append(word);
-                        continue;
-                    }
-                    lines.Add(wrapped.ToString());
-                    wrapped.Clear();
-                }
-                wrapped.Append(word);
-            }
-            lines.Add(wrapped.ToString());
-        }
-    }
-
-    private void DrawOverlay(in OverlayDraw overlay, int width, int height)
+    private void DrawOverlay(in OverlayDraw overlay, Viewport viewport)
     {
         if (overlay.Color.A <= 0f) return;
         var tint = Premultiplied(overlay.Color);
+        var area = new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         if (overlay.Asset == null)
         {
-            Raylib.DrawRectangle(0, 0, width, height, tint);
+            Raylib.DrawRectangleRec(area, tint);
             return;
         }
-        if (!textures.TryGet(overlay.Asset, width, height, out var texture)) return;
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
+        if (!textures.TryGet(overlay.Asset, viewport.Width, viewport.Height, upright: true, out var art)) return;
+        var texture = art.Texture;
+        DrawTexture(texture, new Rectangle(0, 0, texture.Width, texture.Height), area, Vector2.Zero, 0f, tint, art.Opaque);
     }
 
     private static PixelRect ToPixels(Bounds world, Viewport viewport, float halfHeight, PixelRect screen)
@@ -236,7 +250,7 @@ internal sealed class Renderer(TextureCache textures, TextFont font)
         return new RColor(Byte(c.R * a), Byte(c.G * a), Byte(c.B * a), Byte(a));
     }
 
-    private static RColor Opaque(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), (byte)255);
+    internal static RColor Opaque(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), (byte)255);
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

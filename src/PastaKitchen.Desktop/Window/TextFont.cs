@@ -94,6 +94,8 @@ internal sealed class TextFont : IDisposable
         log.Log("no system font found; text uses raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         PremultiplyTexture(fallback.Texture);
+        // A pixel font blown up stays crisp only without smoothing.
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Point);
         return new TextFont([fallback], ownsFonts: false);
     }
 
@@ -104,6 +106,9 @@ internal sealed class TextFont : IDisposable
             if (font.BaseSize >= pixelSize * 0.9f) return font;
         return fonts[^1];
     }
+
+    /// <summary>Space between letters: a hair for the system fonts, one texel of the built-in pixel font.</summary>
+    public float Spacing(Font face, float pixelSize) => ownsFonts ? pixelSize * 0.01f : pixelSize / Math.Max(1, face.BaseSize);
 
     public void Dispose()
     {

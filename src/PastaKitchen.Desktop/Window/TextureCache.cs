@@ -1,31 +1,40 @@
 using System.Collections.Concurrent;
-using System.Numerics;
+using System.Runtime.InteropServices;
 using PastaKitchen.Platform;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
 namespace PastaKitchen.Desktop.Window;
 
+/// <summary>A texture of some art, and how it may be drawn.</summary>
+internal readonly record struct ArtTexture(Texture2D Texture, bool Exact, bool Opaque);
+
 /// <summary>
-/// GPU textures of the art, one per asset and raster width. A new scene's art is made in parallel on worker
-/// threads and uploaded on the main thread before its first frame; a sprite drawn at another size gets its
-/// raster in the background and is drawn from the nearest one meanwhile, so the frame loop never waits on Skia
-/// except for art that has no raster at all yet.
+/// GPU textures of the art. Two kinds: an exact raster, made at the very pixel size a still, upright sprite is
+/// drawn at and sampled texel for texel (much cheaper to fill on a software GL than smoothing); and rasters on
+/// a ladder of widths for sprites that turn or change size, drawn smoothed. A new scene's first frame gets its
+/// art made in parallel before it is shown; the rest of the scene's art and any new size follow in the
+/// background, drawn from the nearest raster meanwhile, so the frame loop waits on Skia only for art that has
+/// no raster at all yet.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    // A size variant nobody drew for this many frames is given back (a pulse ended, the window was resized).
+    // A raster nobody drew for this many frames is given back (a pulse ended, the window was resized).
     private const int EvictAfterFrames = 300;
     private const int MaxBackgroundJobs = 4;
+    // An upright sprite asked at the very same size this many frames running is still, and worth an exact
+    // raster; one that grows or shrinks, however slowly, keeps to the ladder.
+    private const int StillFrames = 6;
+    private const float StillPixels = 0.01f;
 
     private readonly IDebugLog log;
     private readonly RasterDiskCache disk;
     private readonly Dictionary<string, Asset> assets = new();
-    private readonly ConcurrentQueue<(Asset Asset, int Bucket, RasterImage? Image, Exception? Error)> finished = new();
-    private HashSet<string> sceneAssets = new();
-    private float scenePixelsPerUnit;
+    private readonly ConcurrentQueue<Made> finished = new();
     private int backgroundJobs;
     private long frame;
+    // Pixels were made, uploaded or given back since the heap was last trimmed.
+    private bool churned;
 
     public TextureCache(IDebugLog log, RasterDiskCache disk)
     {
@@ -36,106 +45,196 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Textures drawn since the last <see cref="EndFrame"/>; the bench asks whether art was shown.</summary>
     public int TexturesDrawnThisFrame { get; private set; }
 
-    private sealed class Asset(string name)
+    /// <summary>A raster to make: a ladder width (<see cref="Bucket"/> ≥ 0), or an exact size (Bucket -1).</summary>
+    internal readonly record struct Job(Asset Asset, int Bucket, int Width, int Height);
+
+    internal readonly record struct Made(Job Job, RasterImage? Image, bool Opaque, Exception? Error);
+
+    internal sealed class Raster(Texture2D texture, bool opaque, long lastUsed)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly bool Opaque = opaque;
+        public long LastUsed = lastUsed;
+    }
+
+    internal sealed class Asset(string name)
     {
         public readonly string Name = name;
         public string Svg = "";
         public string Hash = "";
-        public Vector2 Size;
+        public System.Numerics.Vector2 Size;
         public bool Broken;
-        public readonly Dictionary<int, (Texture2D Texture, long LastUsed)> Textures = new();
-        public readonly HashSet<int> Pending = new();
+        public readonly Dictionary<int, Raster> Buckets = new();
+        public readonly Dictionary<(int W, int H), Raster> Exact = new();
+        public readonly HashSet<(int Bucket, int W, int H)> Pending = new();
+        public System.Numerics.Vector2 LastAsk;
+        public int AskStreak;
+        public bool HasAny => Buckets.Count > 0 || Exact.Count > 0;
     }
-
-    /// <summary>The art's natural size in world units, or null when it is missing or broken.</summary>
-    public Vector2? NaturalSize(string name) => Find(name) is { Broken: false } a ? a.Size : null;
 
     /// <summary>
     /// A texture of <paramref name="name"/> for drawing <paramref name="pixelWidth"/> × <paramref name="pixelHeight"/>
-    /// pixels, or false when the art is missing or broken (it then draws nothing).
+    /// pixels, upright or not, or false when the art is missing or broken (it then draws nothing).
     /// </summary>
-    public bool TryGet(string name, float pixelWidth, float pixelHeight, out Texture2D texture)
+    public bool TryGet(string name, float pixelWidth, float pixelHeight, bool upright, out ArtTexture texture)
     {
         texture = default;
         var asset = Find(name);
         if (asset == null || asset.Broken) return false;
-        float wanted = Math.Max(pixelWidth, pixelHeight * asset.Size.X / asset.Size.Y);
-        int bucket = SvgRasterizer.BucketWidth(wanted);
 
-        if (asset.Textures.TryGetValue(bucket, out var exact))
+        if (upright)
         {
-            texture = Use(asset, bucket, exact.Texture);
+            var size = ExactSize(pixelWidth, pixelHeight);
+            if (asset.Exact.TryGetValue(size, out var exact))
+            {
+                texture = Use(exact, exact: true);
+                return true;
+            }
+            var ask = new System.Numerics.Vector2(pixelWidth, pixelHeight);
+            bool same = MathF.Abs(ask.X - asset.LastAsk.X) < StillPixels && MathF.Abs(ask.Y - asset.LastAsk.Y) < StillPixels;
+            asset.AskStreak = same ? asset.AskStreak + 1 : 1;
+            asset.LastAsk = ask;
+            if (asset.AskStreak >= StillFrames) Queue(new Job(asset, -1, size.W, size.H));
+        }
+
+        int bucket = BucketOf(asset, pixelWidth, pixelHeight);
+        if (asset.Buckets.TryGetValue(bucket, out var raster))
+        {
+            texture = Use(raster, exact: false);
             return true;
         }
-        if (asset.Textures.Count == 0)
+        if (!asset.HasAny)
         {
             // Nothing to stand in for it: make this one now.
-            asset.Pending.Remove(bucket);
-            var (image, error) = Produce(asset, bucket);
-            if (image == null) { Break(asset, error); return false; }
-            using (image) texture = Use(asset, bucket, Upload(image));
+            var job = new Job(asset, bucket, 0, 0);
+            var made = Produce(job);
+            if (made.Image == null) { Break(asset, made.Error); return false; }
+            var fresh = Accept(made);
+            if (fresh == null) return false;
+            texture = Use(fresh, exact: false);
             return true;
         }
-        if (!asset.Pending.Contains(bucket) && backgroundJobs < MaxBackgroundJobs)
-        {
-            asset.Pending.Add(bucket);
-            Interlocked.Increment(ref backgroundJobs);
-            Task.Run(() =>
-            {
-                var (image, error) = Produce(asset, bucket);
-                finished.Enqueue((asset, bucket, image, error));
-                Interlocked.Decrement(ref backgroundJobs);
-            });
-        }
-        int nearest = asset.Textures.Keys.MinBy(w => Math.Abs(w - bucket));
-        texture = Use(asset, nearest, asset.Textures[nearest].Texture);
+        Queue(new Job(asset, bucket, 0, 0));
+        texture = Nearest(asset, bucket);
         return true;
     }
 
     /// <summary>
-    /// Makes every asset of a new scene at its natural size for this window, in parallel, and uploads them.
-    /// Called on the frame the scene is built, so its first picture is complete.
+    /// Makes the art of a new scene's first frame, each raster at the size it is drawn, in parallel, and
+    /// uploads it, so that the first picture is complete. The rest of the scene's art follows in the background.
     /// </summary>
-    public void PrepareScene(IEnumerable<string> names, float pixelsPerUnit)
+    public void PrepareScene(DrawFrame frame, Viewport viewport, IEnumerable<string> sceneAssets)
     {
-        sceneAssets = new HashSet<string>(names);
-        scenePixelsPerUnit = pixelsPerUnit;
-        var work = new List<(Asset Asset, int Bucket)>();
+        var (now, later) = Jobs(frame, viewport, sceneAssets);
+        if (now.Count > 0)
+        {
+            // Workers make the pixels; this thread uploads each as it arrives, so only a few are held at once.
+            using var made = new BlockingCollection<Made>();
+            var producing = Task.Run(() =>
+            {
+                try { Parallel.ForEach(now, Workers, job => made.Add(Produce(job))); }
+                finally { made.CompleteAdding(); }
+            });
+            foreach (var done in made.GetConsumingEnumerable()) Accept(done);
+            producing.Wait();
+            // The pixels are on the GPU side now; give their memory back before the scene plays.
+            NativeHeap.Trim();
+        }
+        Later(later);
+    }
+
+    /// <summary>The pixels of a first frame's art, made before there is a window to upload them to.</summary>
+    internal sealed class MadeScene(Viewport viewport, List<Made> made, List<Job> later)
+    {
+        public readonly Viewport Viewport = viewport;
+        public readonly List<Made> Made = made;
+        public readonly List<Job> Later = later;
+    }
+
+    /// <summary>
+    /// The part of <see cref="PrepareScene"/> that needs no GL, for the first scene while the window opens.
+    /// Nothing else may use the cache until <see cref="Upload"/> or <see cref="Discard"/> took the result.
+    /// </summary>
+    public MadeScene MakeScene(DrawFrame frame, Viewport viewport, IEnumerable<string> sceneAssets)
+    {
+        var (now, later) = Jobs(frame, viewport, sceneAssets);
+        var made = new ConcurrentBag<Made>();
+        Parallel.ForEach(now, Workers, job => made.Add(Produce(job)));
+        return new MadeScene(viewport, made.ToList(), later);
+    }
+
+    public void Upload(MadeScene scene)
+    {
+        foreach (var done in scene.Made) Accept(done);
+        NativeHeap.Trim();
+        Later(scene.Later);
+    }
+
+    /// <summary>Pixels made for another window size than the one that opened.</summary>
+    public void Discard(MadeScene scene)
+    {
+        foreach (var done in scene.Made)
+        {
+            done.Image?.Dispose();
+            done.Job.Asset.Pending.Remove(Key(done.Job));
+        }
+        foreach (var job in scene.Later) job.Asset.Pending.Remove(Key(job));
+    }
+
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) };
+
+    // What the first frame draws is made now; what the scene only shows later, in the background.
+    private (List<Job> Now, List<Job> Later) Jobs(DrawFrame frame, Viewport viewport, IEnumerable<string> sceneAssets)
+    {
+        float ppu = viewport.PixelsPerUnit(frame.CameraHalfHeight);
+        var now = new List<Job>();
+        var shown = new HashSet<string>();
+        void Want(string? name, System.Numerics.Vector2 size, float rotation)
+        {
+            if (name == null || Find(name) is not { Broken: false } asset) return;
+            shown.Add(name);
+            float w = MathF.Abs(size.X) * ppu, h = MathF.Abs(size.Y) * ppu;
+            if (w < 0.25f || h < 0.25f) return;
+            var job = IsUpright(rotation) ? ExactJob(asset, w, h) : new Job(asset, BucketOf(asset, w, h), 0, 0);
+            if (!Has(job) && asset.Pending.Add(Key(job))) now.Add(job);
+        }
+        foreach (var s in frame.Sprites) Want(s.Asset, s.Size, s.Rotation);
+        foreach (var u in frame.Ui) if (u.Kind == UiKind.Image) Want(u.Asset, u.Size, u.Rotation);
+        foreach (var o in frame.Overlays) Want(o.Asset, new(viewport.Width / ppu, viewport.Height / ppu), 0f);
+
+        var later = new List<Job>();
         foreach (var name in sceneAssets)
         {
-            var asset = Find(name);
-            if (asset == null || asset.Broken) continue;
-            int bucket = NaturalBucket(asset, pixelsPerUnit);
-            if (!asset.Textures.ContainsKey(bucket) && asset.Pending.Add(bucket)) work.Add((asset, bucket));
+            if (shown.Contains(name) || Find(name) is not { Broken: false } asset) continue;
+            var job = new Job(asset, BucketOf(asset, asset.Size.X * ppu, asset.Size.Y * ppu), 0, 0);
+            if (!Has(job) && asset.Pending.Add(Key(job))) later.Add(job);
         }
-        if (work.Count == 0) return;
+        return (now, later);
+    }
 
-        // Workers make the pixels; this thread uploads each as it arrives, so only a few are held at once.
-        using var made = new BlockingCollection<(Asset Asset, int Bucket, RasterImage? Image, Exception? Error)>();
-        var producing = Task.Run(() =>
+    private void Later(List<Job> later)
+    {
+        if (later.Count == 0) return;
+        // Art the scene shows later: made while it plays, a few at a time so the frames keep their pace.
+        Interlocked.Increment(ref backgroundJobs);
+        Task.Run(() =>
         {
             try
             {
-                Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) },
-                    item =>
-                    {
-                        var (image, error) = Produce(item.Asset, item.Bucket);
-                        made.Add((item.Asset, item.Bucket, image, error));
-                    });
+                Parallel.ForEach(later, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) },
+                    job => finished.Enqueue(Produce(job)));
             }
             finally
             {
-                made.CompleteAdding();
+                Interlocked.Decrement(ref backgroundJobs);
             }
         });
-        foreach (var done in made.GetConsumingEnumerable()) Accept(done.Asset, done.Bucket, done.Image, done.Error);
-        producing.Wait();
     }
 
     /// <summary>Uploads what the background finished. Once per frame, on the main thread.</summary>
     public void Pump()
     {
-        while (finished.TryDequeue(out var done)) Accept(done.Asset, done.Bucket, done.Image, done.Error);
+        while (finished.TryDequeue(out var done)) Accept(done);
     }
 
     public void EndFrame()
@@ -145,13 +244,21 @@ internal sealed class TextureCache : IDisposable
         if (frame % 60 != 0) return;
         foreach (var asset in assets.Values)
         {
-            int keep = sceneAssets.Contains(asset.Name) ? NaturalBucket(asset, scenePixelsPerUnit) : -1;
-            foreach (var (width, entry) in asset.Textures.ToArray())
-            {
-                if (width == keep || frame - entry.LastUsed < EvictAfterFrames) continue;
-                Raylib.UnloadTexture(entry.Texture);
-                asset.Textures.Remove(width);
-            }
+            Evict(asset.Buckets);
+            Evict(asset.Exact);
+        }
+        if (churned) NativeHeap.Trim();
+        churned = false;
+    }
+
+    private void Evict<TKey>(Dictionary<TKey, Raster> rasters) where TKey : notnull
+    {
+        foreach (var (key, raster) in rasters.ToArray())
+        {
+            if (frame - raster.LastUsed < EvictAfterFrames) continue;
+            Raylib.UnloadTexture(raster.Texture);
+            rasters.Remove(key);
+            churned = true;
         }
     }
 
@@ -159,21 +266,62 @@ internal sealed class TextureCache : IDisposable
     {
         // Background jobs only touch the disk and their own pixels; what they finish later is never uploaded.
         while (finished.TryDequeue(out var done)) done.Image?.Dispose();
-        foreach (var asset in assets.Values)
-        {
-            foreach (var entry in asset.Textures.Values) Raylib.UnloadTexture(entry.Texture);
-            asset.Textures.Clear();
-        }
+        foreach (var asset in assets.Values) Unload(asset);
     }
 
-    private static int NaturalBucket(Asset asset, float pixelsPerUnit) =>
-        SvgRasterizer.BucketWidth(asset.Size.X * pixelsPerUnit);
-
-    private Texture2D Use(Asset asset, int bucket, Texture2D texture)
+    internal static bool IsUpright(float rotation)
     {
-        asset.Textures[bucket] = (texture, frame);
+        float turn = rotation % 360f;
+        return MathF.Abs(turn) < 0.01f || MathF.Abs(MathF.Abs(turn) - 360f) < 0.01f;
+    }
+
+    private static (int W, int H) ExactSize(float w, float h) =>
+        (Math.Clamp((int)MathF.Round(w), 1, SvgRasterizer.MaxSide), Math.Clamp((int)MathF.Round(h), 1, SvgRasterizer.MaxSide));
+
+    private static Job ExactJob(Asset asset, float w, float h)
+    {
+        var (ew, eh) = ExactSize(w, h);
+        return new Job(asset, -1, ew, eh);
+    }
+
+    private static int BucketOf(Asset asset, float pixelWidth, float pixelHeight) =>
+        SvgRasterizer.BucketWidth(Math.Max(pixelWidth, pixelHeight * asset.Size.X / asset.Size.Y));
+
+    private static (int, int, int) Key(Job job) => (job.Bucket, job.Width, job.Height);
+
+    private static bool Has(Job job) =>
+        job.Bucket >= 0 ? job.Asset.Buckets.ContainsKey(job.Bucket) : job.Asset.Exact.ContainsKey((job.Width, job.Height));
+
+    private void Queue(Job job)
+    {
+        var asset = job.Asset;
+        if (Has(job) || asset.Pending.Contains(Key(job)) || backgroundJobs >= MaxBackgroundJobs) return;
+        asset.Pending.Add(Key(job));
+        Interlocked.Increment(ref backgroundJobs);
+        Task.Run(() =>
+        {
+            try { finished.Enqueue(Produce(job)); }
+            finally { Interlocked.Decrement(ref backgroundJobs); }
+        });
+    }
+
+    private ArtTexture Nearest(Asset asset, int bucket)
+    {
+        if (asset.Buckets.Count > 0)
+        {
+            int nearest = asset.Buckets.Keys.MinBy(w => Math.Abs(w - bucket));
+            return Use(asset.Buckets[nearest], exact: false);
+        }
+        var size = asset.Exact.Keys.MinBy(s => Math.Abs(s.W - bucket));
+        // An exact raster standing in at another size is drawn like a ladder one, smoothed.
+        return Use(asset.Exact[size], exact: false);
+    }
+
+    private ArtTexture Use(Raster raster, bool exact)
+    {
+        raster.LastUsed = frame;
         TexturesDrawnThisFrame++;
-        return texture;
+        return new ArtTexture(raster.Texture, exact, raster.Opaque);
     }
 
     private Asset? Find(string name)
@@ -196,34 +344,53 @@ internal sealed class TextureCache : IDisposable
         return asset;
     }
 
-    private (RasterImage? Image, Exception? Error) Produce(Asset asset, int bucket)
+    private Made Produce(Job job)
     {
-        var (w, h) = SvgRasterizer.RasterSize(bucket, asset.Size.Y / asset.Size.X);
+        var asset = job.Asset;
+        var (w, h) = job.Bucket >= 0 ? SvgRasterizer.RasterSize(job.Bucket, asset.Size.Y / asset.Size.X) : (job.Width, job.Height);
         var key = SvgRasterizer.CacheKey(asset.Hash, w, h);
         try
         {
             var image = disk.TryRead(key, w, h);
-            if (image != null) return (image, null);
-            image = SvgRasterizer.Rasterize(asset.Svg, w, h);
-            disk.TryWrite(key, image);
-            return (image, null);
+            if (image == null)
+            {
+                image = SvgRasterizer.Rasterize(asset.Svg, w, h);
+                disk.TryWrite(key, image);
+            }
+            return new Made(job, image, IsOpaque(image), null);
         }
         catch (Exception e)
         {
             // Whatever Svg.Skia throws on bad art, the game goes on without that picture.
-            return (null, e);
+            return new Made(job, null, false, e);
         }
     }
 
-    private void Accept(Asset asset, int bucket, RasterImage? image, Exception? error)
+    private static bool IsOpaque(RasterImage image)
     {
+        var pixels = image.Pixels;
+        for (int i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
+    }
+
+    private Raster? Accept(Made made)
+    {
+        var (job, image, opaque, error) = made;
+        var asset = job.Asset;
         using (image)
         {
-            asset.Pending.Remove(bucket);
-            if (asset.Broken) return;
-            if (image == null) { Break(asset, error); return; }
-            if (asset.Textures.ContainsKey(bucket)) return;
-            asset.Textures[bucket] = (Upload(image), frame);
+            churned = true;
+            asset.Pending.Remove(Key(job));
+            if (asset.Broken) return null;
+            if (image == null) { Break(asset, error); return null; }
+            if (job.Bucket >= 0)
+            {
+                if (asset.Buckets.TryGetValue(job.Bucket, out var had)) return had;
+                return asset.Buckets[job.Bucket] = new Raster(Upload(image, TextureFilter.Bilinear), opaque, frame);
+            }
+            if (asset.Exact.TryGetValue((job.Width, job.Height), out var known)) return known;
+            return asset.Exact[(job.Width, job.Height)] = new Raster(Upload(image, TextureFilter.Point), opaque, frame);
         }
     }
 
@@ -231,14 +398,21 @@ internal sealed class TextureCache : IDisposable
     {
         if (asset.Broken) return;
         asset.Broken = true;
-        foreach (var entry in asset.Textures.Values) Raylib.UnloadTexture(entry.Texture);
-        asset.Textures.Clear();
+        Unload(asset);
         log.LogError(error == null
             ? $"art \"{asset.Name}\" is missing; it draws as nothing"
             : $"art \"{asset.Name}\" cannot be drawn ({error.Message}); it draws as nothing");
     }
 
-    private static unsafe Texture2D Upload(RasterImage raster)
+    private static void Unload(Asset asset)
+    {
+        foreach (var raster in asset.Buckets.Values) Raylib.UnloadTexture(raster.Texture);
+        foreach (var raster in asset.Exact.Values) Raylib.UnloadTexture(raster.Texture);
+        asset.Buckets.Clear();
+        asset.Exact.Clear();
+    }
+
+    private static unsafe Texture2D Upload(RasterImage raster, TextureFilter filter)
     {
         // The image only borrows the raster's memory for the upload, so it is never passed to UnloadImage.
         var image = new Image
@@ -250,9 +424,31 @@ internal sealed class TextureCache : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         // Repeat (the default) would bleed the opposite edge into a sprite's border under bilinear filtering.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+}
+
+/// <summary>
+/// Hands freed native memory back to the system. Rasters are megabytes each and freed on worker threads;
+/// glibc keeps such memory in its heaps, where it would count against the game for the rest of the run.
+/// </summary>
+internal static unsafe class NativeHeap
+{
+    private static readonly delegate* unmanaged[Cdecl]<nuint, int> trim = Find();
+
+    private static delegate* unmanaged[Cdecl]<nuint, int> Find()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        // Only glibc has it; elsewhere this does nothing.
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "malloc_trim", out var f)) return null;
+        return (delegate* unmanaged[Cdecl]<nuint, int>)f;
+    }
+
+    public static void Trim()
+    {
+        if (trim != null) trim(0);
     }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using PastaKitchen.Desktop.Window;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Tests.Desktop;
+
+public class WindowTests
+{
+    private static readonly PixelRect Screen = new(0, 0, 100, 60);
+
+    [Theory]
+    [InlineData(20, 10, 30, 20)]   // inside
+    [InlineData(-10, -10, 40, 30)] // over the top-left corner
+    [InlineData(0, 0, 100, 60)]    // the whole screen
+    [InlineData(70, 0, 30, 60)]    // a full-height band at the right
+    [InlineData(0, 0, 0, 0)]       // empty: everything is outside
+    public void Outside_strips_cover_every_pixel_outside_the_mask_exactly_once(int x0, int y0, int width, int height)
+    {
+        var mask = new PixelRect(x0, y0, width, height);
+        var clipped = Masking.Clip(mask, Screen);
+        var strips = new List<PixelRect>();
+        Masking.OutsideStrips(clipped, Screen, strips);
+
+        for (int y = 0; y < Screen.Height; y++)
+            for (int x = 0; x < Screen.Width; x++)
+            {
+                bool inMask = !clipped.IsEmpty && x >= clipped.X && x < clipped.X + clipped.Width && y >= clipped.Y && y < clipped.Y + clipped.Height;
+                int covering = strips.Count(s => x >= s.X && x < s.X + s.Width && y >= s.Y && y < s.Y + s.Height);
+                Assert.True(covering == (inMask ? 0 : 1), $"pixel {x},{y} covered {covering} times (mask {mask})");
+            }
+    }
+
+    [Fact]
+    public void A_mask_union_spans_all_its_rectangles()
+    {
+        var union = Masking.Union([Bounds.FromMinMax(new(-1, -1), new(0, 0)), Bounds.FromMinMax(new(2, 1), new(3, 4))]);
+        Assert.Equal(new Vector3(-1, -1, 0), union.Min with { Z = 0 });
+        Assert.Equal(new Vector3(3, 4, 0), union.Max with { Z = 0 });
+    }
+
+    [Fact]
+    public void Tints_are_premultiplied_and_clamped()
+    {
+        Assert.Equal(new Raylib_cs.Color(128, 64, 0, 128), Renderer.Premultiplied(new Color(1f, 0.5f, 0f, 0.5f)));
+        Assert.Equal(new Raylib_cs.Color(255, 255, 255, 255), Renderer.Premultiplied(new Color(2f, 1f, 1f, 3f)));
+        Assert.Equal(new Raylib_cs.Color(0, 0, 0, 0), Renderer.Premultiplied(new Color(1f, 1f, 1f, -1f)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 700)]  // bars above and below
+    [InlineData(1600, 600)]  // bars left and right
+    [InlineData(333, 187)]
+    public void The_letterboxed_picture_lands_on_whole_pixels_inside_the_window(int width, int height)
+    {
+        var fit = Viewport.Fit(width, height, 1.7708334f);
+        var snapped = DesktopWindow.Snap(fit);
+        foreach (var edge in new[] { snapped.X, snapped.Y, snapped.Width, snapped.Height })
+            Assert.Equal(MathF.Round(edge), edge);
+        Assert.InRange(snapped.X, 0, width);
+        Assert.InRange(snapped.X + snapped.Width, 0, width);
+        Assert.InRange(snapped.Y + snapped.Height, 0, height);
+        Assert.InRange(snapped.Width / snapped.Height, 1.7708334f - 0.02f, 1.7708334f + 0.02f);
+        Assert.True(MathF.Abs(snapped.Width - fit.Width) <= 1f && MathF.Abs(snapped.X - fit.X) <= 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(360f, true)]
+    [InlineData(-720f, true)]
+    [InlineData(0.005f, true)]
+    [InlineData(359.995f, true)]
+    [InlineData(0.5f, false)]
+    [InlineData(90f, false)]
+    [InlineData(-180f, false)]
+    public void Only_upright_sprites_are_drawn_texel_for_pixel(float rotation, bool upright) =>
+        Assert.Equal(upright, TextureCache.IsUpright(rotation));
+
+    [Theory]
+    [InlineData("9. Final Scene", "9. Final Scene.png")]
+    [InlineData("a/b", "a_b.png")]
+    [InlineData("  ", "scene.png")]
+    public void Scene_screenshots_are_named_after_the_scene_inside_the_folder(string scene, string file) =>
+        Assert.Equal(Path.Combine("shots", file), DesktopWindow.SceneShotPath("shots", scene));
+
+    [Fact]
+    public void A_display_that_cannot_be_opened_counts_as_none()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            // Opening the window on a dead display would crash the process instead of exiting with a message.
+            Environment.SetEnvironmentVariable("DISPLAY", ":987");
+            Assert.False(DesktopWindow.HasDisplay());
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.False(DesktopWindow.HasDisplay());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+
+    [Fact]
+    public void Samples_become_sixteen_bit_without_wrapping_round()
+    {
+        Assert.Equal(new short[] { 0, short.MaxValue, -short.MaxValue, short.MaxValue, -short.MaxValue, 0, 16384 },
+            RaylibAudio.ToPcm([0f, 1f, -1f, 3f, -7f, float.NaN, 0.5f]));
+    }
+}
