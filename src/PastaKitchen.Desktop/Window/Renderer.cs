@@ -30,7 +30,7 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
     public void Prepare(DrawFrame frame, Viewport viewport)
     {
         float ppu = viewport.PixelsPerUnit(frame.CameraHalfHeight);
-        foreach (var ui in frame.Ui)
+        foreach (var ui in frame.Ui.Concat(frame.TopUi))
         {
             if (ui.Kind != UiKind.Text || string.IsNullOrEmpty(ui.Text) || ui.Color.A <= 0f) continue;
             if (LayoutOf(ui, ppu) is { } layout) labels.Bake(layout, MathF.Abs(ui.Size.X) * ppu, ui.Align, ui.Color);
@@ -43,14 +43,20 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         foreach (var sprite in frame.Sprites) DrawMasked(sprite, viewport, halfHeight);
-        foreach (var ui in frame.Ui)
+        DrawUi(frame.Ui, viewport, halfHeight);
+        foreach (var overlay in frame.Overlays) DrawOverlay(overlay, viewport);
+        DrawUi(frame.TopUi, viewport, halfHeight);
+
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawUi(List<UiDraw> elements, Viewport viewport, float halfHeight)
+    {
+        foreach (var ui in elements)
         {
             if (ui.Kind == UiKind.Text) DrawText(ui, viewport, halfHeight);
             else DrawImage(ui, viewport, halfHeight);
         }
-        foreach (var overlay in frame.Overlays) DrawOverlay(overlay, viewport);
-
-        Raylib.EndBlendMode();
     }
 
     public void EndFrame() => labels.EndFrame();

@@ -199,7 +199,7 @@ internal sealed class TextureCache : IDisposable
             if (!Has(job) && asset.Pending.Add(Key(job))) now.Add(job);
         }
         foreach (var s in frame.Sprites) Want(s.Asset, s.Size, s.Rotation);
-        foreach (var u in frame.Ui) if (u.Kind == UiKind.Image) Want(u.Asset, u.Size, u.Rotation);
+        foreach (var u in frame.Ui.Concat(frame.TopUi)) if (u.Kind == UiKind.Image) Want(u.Asset, u.Size, u.Rotation);
         foreach (var o in frame.Overlays) Want(o.Asset, new(viewport.Width / ppu, viewport.Height / ppu), 0f);
 
         var later = new List<Job>();

@@ -61,6 +61,8 @@ public sealed class DrawFrame
     public Color Background = Color.Hex("#FFF4DC");
     public readonly List<SpriteDraw> Sprites = new();
     public readonly List<UiDraw> Ui = new();
+    /// <summary>Interface drawn after the overlays: canvases of <see cref="Canvas.AboveOverlays"/> and up.</summary>
+    public readonly List<UiDraw> TopUi = new();
     /// <summary>Already sorted: the first is drawn first, the last (lowest depth) on top.</summary>
     public readonly List<OverlayDraw> Overlays = new();
     /// <summary>Set on the frame a scene was built: every art asset its objects use, to rasterize ahead.</summary>
@@ -72,6 +74,7 @@ public sealed class DrawFrame
     {
         Sprites.Clear();
         Ui.Clear();
+        TopUi.Clear();
         Overlays.Clear();
         NewSceneAssets = null;
     }

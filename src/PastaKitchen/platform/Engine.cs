@@ -505,8 +505,9 @@ public sealed class Engine
     private void DrawUi()
     {
         CollectUi();
-        foreach (var (w, _, _) in ui)
+        foreach (var (w, canvas, _) in ui)
         {
+            var into = canvas >= Canvas.AboveOverlays ? frame.TopUi : frame.Ui;
             var rect = w.rect;
             var button = w.gameObject.GetComponent<Button>();
             float press = button is { Pressed: true } ? 0.94f : 1f;
@@ -519,14 +520,14 @@ public sealed class Engine
             switch (w)
             {
                 case Image img:
-                    frame.Ui.Add(new UiDraw
+                    into.Add(new UiDraw
                     {
                         Kind = UiKind.Image, Position = position, Size = size, Asset = img.sprite?.Asset,
                         Color = img.color with { A = img.color.A * alpha }, Fill = img.fillAmount, Rotation = w.gameObject.Rotation,
                     });
                     break;
                 case Text txt:
-                    frame.Ui.Add(new UiDraw
+                    into.Add(new UiDraw
                     {
                         Kind = UiKind.Text, Position = position, Size = size, Text = txt.text, FontSize = txt.fontSize * press * poseScale,
                         Color = txt.color with { A = txt.color.A * alpha }, Align = txt.alignment,

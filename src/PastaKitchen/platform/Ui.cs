@@ -8,6 +8,9 @@ namespace PastaKitchen.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Groups from this order up draw above the screen overlays (a full-screen ad card over the fade).</summary>
+    public const int AboveOverlays = 1000;
+
     public int sortingOrder { get; set; }
 }
 

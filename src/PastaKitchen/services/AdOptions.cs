@@ -34,8 +34,9 @@ public sealed record AdOptions
     public string BannerID { get; init; } = TestBannerId;
     public string RewardedVideoId { get; init; } = TestRewardedId;
     public string[] InterstitialIds { get; init; } = [.. TestInterstitialIds];
-    /// <summary>The application's package identifier for the store link; empty until a build sets one.</summary>
-    public string PackageName { get; init; } = "";
+    /// <summary>The application's package identifier for the store link.</summary>
+    public string PackageName { get; init; } = GamePackage;
+    public const string GamePackage = "com.pastakitchen.game";
 
     public const string FileName = "ads.json";
 

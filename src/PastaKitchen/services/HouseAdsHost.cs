@@ -13,7 +13,7 @@ namespace PastaKitchen.Services;
 public sealed class HouseAdsHost : Script
 {
     public const int BannerCanvasOrder = 990;
-    public const int CardCanvasOrder = 1000;
+    public const int CardCanvasOrder = Canvas.AboveOverlays;
     public const float BannerHeight = 0.9f;
     private const float HalfWidth = 8.85f, HalfHeight = 5f;
 

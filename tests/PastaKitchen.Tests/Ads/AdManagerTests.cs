@@ -252,10 +252,12 @@ public class AdManagerTests
     public void The_store_link_names_the_package_and_an_empty_package_is_reported_at_start()
     {
         var (game, _, manager) = Start();
-        Assert.Contains("Enter a valid package name in inspector view!", game.Logs);
-        manager.PackageName = "com.example.pasta";
+        Assert.Contains("Package Name IS :" + AdOptions.GamePackage, game.Logs);
         manager.RateUs();
-        Assert.Equal(["market://details?id=com.example.pasta"], game.Links.Opened);
+        Assert.Equal(["market://details?id=" + AdOptions.GamePackage], game.Links.Opened);
+
+        var unnamed = new TestGame(scene: 8, ads: new FakeAds(), options: new GameOptions { Ads = new AdOptions { PackageName = "" } });
+        Assert.Contains("Enter a valid package name in inspector view!", unnamed.Logs);
     }
 }
 

@@ -350,4 +350,24 @@ public class EngineTests
         var order = frame.Sprites.Select(s => (s.Tint.R, s.Tint.G, s.Tint.B)).ToList();
         Assert.Equal([(9f, 0f, 10f), (1f, 5f, 13f), (1f, 0f, 13f), (2f, 0f, 13f), (0f, 0f, 10f)], order);
     }
+
+    [Fact]
+    public void Interface_groups_draw_by_canvas_order_and_the_top_groups_come_after_the_overlays()
+    {
+        var engine = NewEngine(e =>
+        {
+            void Make(string name, int canvas)
+            {
+                var o = e.CreateObject(name);
+                o.AddComponent<Canvas>().sortingOrder = canvas;
+                o.AddComponent<Image>().color = new Color(canvas, 0, 0, 1);
+            }
+            Make("card", Canvas.AboveOverlays);
+            Make("banner", Canvas.AboveOverlays - 10);
+            Make("hud", 5);
+        });
+        var frame = engine.Step(Dt, InputState.None, 1280, 720);
+        Assert.Equal([5f, Canvas.AboveOverlays - 10f], frame.Ui.Select(u => u.Color.R));
+        Assert.Equal([(float)Canvas.AboveOverlays], frame.TopUi.Select(u => u.Color.R));
+    }
 }
