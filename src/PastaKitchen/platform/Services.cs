@@ -72,43 +72,39 @@ public enum AdSize { SmartBanner, Banner }
 
 public enum AdPosition { Top, Bottom }
 
-public interface IBannerView
+/// <summary>What every ad format tells and takes.</summary>
+public interface IAdUnit
 {
     event Action? OnAdLoaded;
     event Action<string>? OnAdFailedToLoad;
     event Action? OnAdOpening;
     event Action? OnAdClosed;
-    event Action? OnAdLeavingApplication;
     void LoadAd(AdRequest request);
     void Show();
+}
+
+/// <summary>A banner or an interstitial: it can take the player out of the game, and is destroyed when replaced.</summary>
+public interface IPageAd : IAdUnit
+{
+    event Action? OnAdLeavingApplication;
+    void Destroy();
+}
+
+public interface IBannerView : IPageAd
+{
     void Hide();
-    void Destroy();
 }
 
-public interface IInterstitialAd
+public interface IInterstitialAd : IPageAd
 {
-    event Action? OnAdLoaded;
-    event Action<string>? OnAdFailedToLoad;
-    event Action? OnAdOpening;
-    event Action? OnAdClosed;
-    event Action? OnAdLeavingApplication;
-    void LoadAd(AdRequest request);
     bool IsLoaded();
-    void Show();
-    void Destroy();
 }
 
-public interface IRewardedAd
+public interface IRewardedAd : IAdUnit
 {
-    event Action? OnAdLoaded;
-    event Action<string>? OnAdFailedToLoad;
-    event Action? OnAdOpening;
     event Action<string>? OnAdFailedToShow;
     event Action? OnUserEarnedReward;
-    event Action? OnAdClosed;
-    void LoadAd(AdRequest request);
     bool IsLoaded();
-    void Show();
 }
 
 /// <summary>

@@ -145,13 +145,19 @@ public sealed class MobAdsNetwork : Script
         var ads = AdService;
         if (ads == null) return;
         bannerView?.Destroy();
-        bannerView = ads.CreateBanner(BannerID, AdSize.SmartBanner, AdPosition.Top);
-        bannerView.OnAdLoaded += HandleAdLoaded;
-        bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
-        bannerView.OnAdOpening += HandleAdOpened;
-        bannerView.OnAdClosed += HandleAdClosed;
-        bannerView.OnAdLeavingApplication += HandleAdLeftApplication;
+        bannerView = Listen(ads.CreateBanner(BannerID, AdSize.SmartBanner, AdPosition.Top),
+            HandleAdLoaded, HandleAdFailedToLoad, HandleAdOpened, HandleAdClosed, HandleAdLeftApplication);
         bannerView.LoadAd(CreateAdRequest());
+    }
+
+    private static T Listen<T>(T ad, Action loaded, Action<string> failed, Action opened, Action closed, Action left) where T : IPageAd
+    {
+        ad.OnAdLoaded += loaded;
+        ad.OnAdFailedToLoad += failed;
+        ad.OnAdOpening += opened;
+        ad.OnAdClosed += closed;
+        ad.OnAdLeavingApplication += left;
+        return ad;
     }
 
     public void showBanner()
@@ -199,12 +205,8 @@ public sealed class MobAdsNetwork : Script
         var ads = AdService;
         if (ads == null) return;
         interstitial?.Destroy();
-        interstitial = ads.CreateInterstitial(InterstitialIds[id]);
-        interstitial.OnAdLoaded += HandleInterstitialLoaded;
-        interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
-        interstitial.OnAdOpening += HandleInterstitialOpened;
-        interstitial.OnAdClosed += HandleInterstitialClosed;
-        interstitial.OnAdLeavingApplication += HandleInterstitialLeftApplication;
+        interstitial = Listen(ads.CreateInterstitial(InterstitialIds[id]), HandleInterstitialLoaded,
+            HandleInterstitialFailedToLoad, HandleInterstitialOpened, HandleInterstitialClosed, HandleInterstitialLeftApplication);
         interstitial.LoadAd(CreateAdRequest());
     }
 
