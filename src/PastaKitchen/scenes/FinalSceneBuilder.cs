@@ -26,7 +26,7 @@ public static class FinalSceneBuilder
         sway.Enabled = false;
 
         var title = engine.CreateObject("title");
-        title.Position = At(0, 3.0f); // below the banner strip
+        title.Position = At(0, 2.45f); // below the banner strip and the bunting
         title.AddComponent<Canvas>().sortingOrder = 5;
         var words = title.AddComponent<Text>();
         words.text = "Yummy! Your pasta is ready!";
