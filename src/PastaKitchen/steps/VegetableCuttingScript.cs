@@ -135,14 +135,17 @@ public sealed class VegetableCuttingScript : StepScript
     public void moveToLocation(GameObject temp, GameObject utensil)
     {
         var slice = temp.Position;
-        utensil.MoveTo(new Vector3(slice.X - 0.25f, slice.Y + 1f, 0f), gameSpeed).Then(() =>
-        {
-            SetSortingLayer(utensil, "Default_Layer");
-            cutItem = true;
-            EnableAnimator(utensil);
-            cutIndicator.SetActive(true);
-            stop = false;
-        });
+        utensil.MoveTo(new Vector3(slice.X - 0.25f, slice.Y + 1f, 0f), gameSpeed).Then(() => ArmStroke(utensil, cutIndicator));
+    }
+
+    /// <summary>The knife has reached its line: the next stroke may start, and its hint says so.</summary>
+    private void ArmStroke(GameObject utensil, GameObject hint)
+    {
+        SetSortingLayer(utensil, "Default_Layer");
+        cutItem = true;
+        EnableAnimator(utensil);
+        hint.SetActive(true);
+        stop = false;
     }
 
     private void VerticalStroke()
@@ -182,12 +185,8 @@ public sealed class VegetableCuttingScript : StepScript
         knife.RotateTo(new Vector3(0f, 0f, -35f), gameSpeed);
         knife.MoveTo(HorizontalCutAt, gameSpeed).Then(() =>
         {
-            SetSortingLayer(knife, "Default_Layer");
             cutHorizontal = true;
-            cutItem = true;
-            EnableAnimator(knife);
-            cutIndicator1.SetActive(true);
-            stop = false;
+            ArmStroke(knife, cutIndicator1);
         });
     }
 
