@@ -13,7 +13,7 @@ public static partial class Art
 {
     public const float PixelsPerUnit = 100f;
     private static readonly Assembly Assembly = typeof(Art).Assembly;
-    private static readonly ConcurrentDictionary<string, Vector2> Sizes = new();
+    private static readonly ConcurrentDictionary<string, (Vector2 Min, Vector2 Size)> ViewBoxes = new();
 
     public static IEnumerable<string> Names =>
         Assembly.GetManifestResourceNames()
@@ -31,13 +31,15 @@ public static partial class Art
     }
 
     /// <summary>The picture's natural size in world units, from its viewBox.</summary>
-    public static Vector2 Size(string name) => Sizes.GetOrAdd(name, static n =>
+    public static Vector2 Size(string name) => ViewBoxOf(name).Size;
+
+    /// <summary>The viewBox in world units: its corner (y still pointing down, as in the picture) and its size.</summary>
+    public static (Vector2 Min, Vector2 Size) ViewBoxOf(string name) => ViewBoxes.GetOrAdd(name, static n =>
     {
         var match = ViewBox().Match(Svg(n));
         if (!match.Success) throw new InvalidDataException($"art \"{n}\" has no viewBox");
-        float w = float.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture);
-        float h = float.Parse(match.Groups[4].Value, CultureInfo.InvariantCulture);
-        return new Vector2(w, h) / PixelsPerUnit;
+        float F(int group) => float.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture) / PixelsPerUnit;
+        return (new Vector2(F(1), F(2)), new Vector2(F(3), F(4)));
     });
 
     [GeneratedRegex(@"viewBox\s*=\s*""\s*([-\d.]+)[\s,]+([-\d.]+)[\s,]+([\d.]+)[\s,]+([\d.]+)\s*""")]

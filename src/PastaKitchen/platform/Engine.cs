@@ -122,6 +122,9 @@ public sealed class Engine
     /// <summary>Every object of the scene, active or not, in scene order.</summary>
     public IEnumerable<GameObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
+    /// <summary>The first component of the type on any object of the scene, active or not.</summary>
+    public T? FindObjectOfType<T>() where T : Component => AllObjects().Select(o => o.GetComponent<T>()).FirstOrDefault(c => c != null);
+
     /// <summary>Keeps a root object (and its children) when the next scene loads.</summary>
     public void DontDestroyOnLoad(GameObject o)
     {

@@ -30,29 +30,18 @@ public sealed partial class InputScript
 
     public bool Done { get; private set; }
 
-    public static InputScript Parse(string text, string source = "script")
-    {
-        var commands = new List<(int, string[])>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var words = Words().Matches(line).Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Value).ToArray();
-            Validate(source, i + 1, words);
-            commands.Add((i + 1, words));
-        }
-        return new InputScript(source, commands);
-    }
+    /// <summary>A written script, read whole at once so that a bad line is refused before anything runs.</summary>
+    public static InputScript Parse(string text, string source = "script") =>
+        new(source, Read(text.Split('\n'), source).ToList());
 
     /// <summary>
     /// A script whose lines are made as it runs, by a player that looks at the scene before each move; each line
     /// is read when the one before it has finished.
     /// </summary>
     public static InputScript FromPlayer(IEnumerable<string> lines, string source = "player") =>
-        new(source, Lazy(lines, source));
+        new(source, Read(lines, source));
 
-    private static IEnumerable<(int, string[])> Lazy(IEnumerable<string> lines, string source)
+    private static IEnumerable<(int, string[])> Read(IEnumerable<string> lines, string source)
     {
         int n = 0;
         foreach (var text in lines)

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using PastaKitchen.Flow;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
@@ -18,7 +16,7 @@ namespace PastaKitchen.Scenes;
 /// band files, one per slice, right to left. A slice's pivot is the top middle of its band, so the knife, which
 /// stops 1 above a slice, waits just over the item; the knife's own pivot sits 0.85 above its tip.
 /// </remarks>
-public static partial class CuttingSceneBuilder
+public static class CuttingSceneBuilder
 {
     private static readonly Vector3 Board = At(-0.4f, -1.3f);
     private static readonly Vector3 Waiting = At(11f, -1.3f);
@@ -117,7 +115,7 @@ public static partial class CuttingSceneBuilder
         for (int k = 0; k < item.Slices; k++)
         {
             var asset = $"{item.Art}_slice_{k}";
-            var (min, size) = ViewBoxOf(asset);
+            var (min, size) = Art.ViewBoxOf(asset);
             var top = At(min.X + size.X / 2f, -min.Y);
             var slice = SpriteObject(engine, $"{item.Name}Slice{k}", asset, top, order: 2, parent: o);
             slice.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(asset, new Vector2(0.5f, 1f));
@@ -199,22 +197,11 @@ public static partial class CuttingSceneBuilder
     /// <summary>Uses the picture's own origin as the object's pivot.</summary>
     private static void Pivoted(GameObject o, string asset)
     {
-        var (min, size) = ViewBoxOf(asset);
+        var (min, size) = Art.ViewBoxOf(asset);
         // World y runs up, svg y down: the origin lies -min.y/size.y below the top.
         var pivot = new Vector2(-min.X / size.X, 1f + min.Y / size.Y);
         o.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(asset, pivot);
     }
-
-    /// <summary>The viewBox's corner (in world units, y still pointing down) and size.</summary>
-    private static (Vector2 Min, Vector2 Size) ViewBoxOf(string asset)
-    {
-        var m = ViewBox().Match(Art.Svg(asset));
-        float F(int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) / Art.PixelsPerUnit;
-        return (new Vector2(F(1), F(2)), new Vector2(F(3), F(4)));
-    }
-
-    [GeneratedRegex(@"viewBox\s*=\s*""\s*([-\d.]+)[\s,]+([-\d.]+)[\s,]+([\d.]+)[\s,]+([\d.]+)\s*""")]
-    private static partial Regex ViewBox();
 }
 
 /// <summary>Keeps a hint on its target while the target rests on the kitchen layer, and still while it is held.</summary>

@@ -11,12 +11,12 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public static class CuttingPlayer
 {
-    private const string Scene = "5. Vegetable Cutting Scene";
+    private static readonly string Scene = LoadingScene.SceneNames[4];
 
     public static IEnumerable<string> Play(Engine engine)
     {
         yield return $"waitfor scene \"{Scene}\" timeout 10";
-        var step = engine.AllObjects().Select(o => o.GetComponent<VegetableCuttingScript>()).FirstOrDefault(s => s != null);
+        var step = engine.FindObjectOfType<VegetableCuttingScript>();
         if (step == null) yield break;
 
         while (engine.Scenes.ActiveSceneName == Scene)

@@ -16,7 +16,7 @@ public static class ShapingPlayer
         var scene = engine.Scenes.ActiveSceneName;
         while (engine.Scenes.ActiveSceneName == scene)
         {
-            var step = engine.AllObjects().SelectMany(o => o.GetComponents<shapingScript>()).FirstOrDefault();
+            var step = engine.FindObjectOfType<shapingScript>();
             if (step == null) yield break;
 
             if (step.button.ActiveInHierarchy)

@@ -194,11 +194,5 @@ public sealed class shapingScript : StepScript
         if (switchSound != null) Sound.PlayEffect(switchSound);
     }
 
-    private static void EnableAnimator(GameObject o)
-    {
-        var animator = o.GetComponent<Animator>();
-        if (animator != null) animator.Enabled = true;
-    }
-
     private static Bounds SpriteBounds(GameObject o) => o.GetComponent<SpriteRenderer>()!.bounds;
 }

@@ -88,8 +88,7 @@ public abstract class StepScript : Script
         stop = true;
         selectedItem = item;
         hint?.SetActive(true);
-        var animator = item.GetComponent<Animator>();
-        if (animator != null) animator.Enabled = false;
+        EnableAnimator(item, false);
         OnPicked(item);
         Sound.PlayEffect(Sound.buttonClick);
         SetSortingLayer(item, "Drag_Layer");
@@ -122,11 +121,7 @@ public abstract class StepScript : Script
         held.Position = previousPosition;
         HideHintsOnRelease();
         SetSortingLayer(held, "Default_Layer");
-        if (ReenableAnimatorOnRelease)
-        {
-            var animator = held.GetComponent<Animator>();
-            if (animator != null) animator.Enabled = true;
-        }
+        if (ReenableAnimatorOnRelease) EnableAnimator(held);
         Sound.StopLoop();
         selectedItem = null;
         stop = false;
@@ -179,6 +174,12 @@ public abstract class StepScript : Script
     public static void SetSortingLayer(GameObject o, string layer)
     {
         foreach (var r in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingLayerName = layer;
+    }
+
+    /// <summary>Starts (or stops) the object's own animation, where it has one.</summary>
+    protected static void EnableAnimator(GameObject o, bool enabled = true)
+    {
+        if (o.GetComponent<Animator>() is { } animator) animator.Enabled = enabled;
     }
 
     public static void SetMaskInteraction(GameObject o, MaskMode mode)

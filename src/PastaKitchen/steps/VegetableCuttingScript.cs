@@ -263,10 +263,4 @@ public sealed class VegetableCuttingScript : StepScript
 
     private static bool Overlap(GameObject a, GameObject b) =>
         a.GetComponent<Collider>() is { } ca && b.GetComponent<Collider>() is { } cb && ca.bounds.Intersects(cb.bounds);
-
-    private static void EnableAnimator(GameObject o)
-    {
-        var animator = o.GetComponent<Animator>();
-        if (animator != null) animator.Enabled = true;
-    }
 }

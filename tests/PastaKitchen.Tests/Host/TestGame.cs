@@ -79,7 +79,7 @@ public sealed class TestGame
 
     public GameObject Find(string name) => Engine.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
     public GameObject? FindAny(string name) => Engine.AllObjects().FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
-    public T Script<T>() where T : Script => Engine.AllObjects().SelectMany(o => o.GetComponents<T>()).First();
+    public T Script<T>() where T : Script => Engine.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the scene");
 
     // ---- the finger (each call queues frames; Step runs them) ----
 
