@@ -39,7 +39,7 @@ public static class Program
         }
 
         if (parsed.GetValue(cli.Bench))
-            return Bench.Bench.Run(new BenchOptions(), (o, audio) => MakeGame(o, audio, stdout, stderr).Runner);
+            return Bench.Bench.Run(new BenchOptions());
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -99,12 +99,13 @@ public static class Program
         };
         return new Game(new GameRunner(options, services, stdout, stderr, script, dataDir), log);
     }
+}
 
-    private sealed class StderrLog(TextWriter stderr) : IDebugLog
-    {
-        public void Log(string text) => stderr.WriteLine(text);
-        public void LogError(string text) => stderr.WriteLine(text);
-    }
+/// <summary>The game's log lines on standard error, for runs that keep no log file.</summary>
+internal sealed class StderrLog(TextWriter stderr) : IDebugLog
+{
+    public void Log(string text) => stderr.WriteLine(text);
+    public void LogError(string text) => stderr.WriteLine(text);
 }
 
 /// <summary>The flags, their checks and the usage text.</summary>

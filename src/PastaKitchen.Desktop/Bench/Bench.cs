@@ -45,9 +45,9 @@ public static class Bench
     // The aims this build is held to (and what an empty window costs on the reference machine, for the eye).
     private const double AimFirstFrameMs = 400, AimP99Ms = 6, AimPeakMiB = 160;
 
-    public static int Run(BenchOptions o, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
+    /// <summary>Measures in child processes; each makes its game through <see cref="RunChild"/>.</summary>
+    public static int Run(BenchOptions o)
     {
-        _ = makeGame; // the game is made in the children, by Program through RunChild
         var work = Directory.CreateTempSubdirectory("pasta-kitchen-bench-");
         try
         {
@@ -123,7 +123,7 @@ public static class Bench
             Headless = mode == "headless",
             Autoplay = Int("--autoplay", 0) == 1,
         };
-        var log = new StandardErrorLog();
+        var log = new StderrLog(Console.Error);
         return mode switch
         {
             "empty-window" => EmptyWindow(Int("--frames", 600), Int("--warmup", 120)),
@@ -280,12 +280,6 @@ public static class Bench
         public bool Finished => Stop || inner.Finished;
         public int ExitCode => Stop ? 0 : inner.ExitCode;
         public string? SceneStarted => inner.SceneStarted;
-    }
-
-    private sealed class StandardErrorLog : IDebugLog
-    {
-        public void Log(string text) => Console.Error.WriteLine(text);
-        public void LogError(string text) => Console.Error.WriteLine(text);
     }
 
     private static void Result(JsonObject figures)

@@ -30,7 +30,13 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
     public void Prepare(DrawFrame frame, Viewport viewport)
     {
         float ppu = viewport.PixelsPerUnit(frame.CameraHalfHeight);
-        foreach (var ui in frame.Ui.Concat(frame.TopUi))
+        BakeLabels(frame.Ui, ppu);
+        BakeLabels(frame.TopUi, ppu);
+    }
+
+    private void BakeLabels(List<UiDraw> elements, float ppu)
+    {
+        foreach (var ui in elements)
         {
             if (ui.Kind != UiKind.Text || string.IsNullOrEmpty(ui.Text) || ui.Color.A <= 0f) continue;
             if (LayoutOf(ui, ppu) is { } layout) labels.Bake(layout, MathF.Abs(ui.Size.X) * ppu, ui.Align, ui.Color);

@@ -24,6 +24,8 @@ internal sealed class TextLabels(TextFont font) : IDisposable
     private const int MaxLabels = 64;
     private const int MaxBakesPerFrame = 8;
     private const int EvictAfterFrames = 120;
+    private static readonly PastaKitchen.Platform.Color DarkEdge = PastaKitchen.Platform.Color.Hex("#3A240F");
+    private static readonly PastaKitchen.Platform.Color LightEdge = PastaKitchen.Platform.Color.Hex("#FFF4DC");
 
     private readonly record struct LayoutKey(string Text, float Size, float Width, float Height);
     private readonly record struct LabelKey(TextLayout Layout, float BoxWidth, PastaKitchen.Platform.TextAlign Align, RColor Colour);
@@ -80,7 +82,7 @@ internal sealed class TextLabels(TextFont font) : IDisposable
     {
         // Light lettering gets a soft dark outline, dark lettering a faint light glow: either reads on any art.
         bool light = 0.299f * colour.R + 0.587f * colour.G + 0.114f * colour.B > 0.5f;
-        var edge = light ? PastaKitchen.Platform.Color.Hex("#3A240F") : PastaKitchen.Platform.Color.Hex("#FFF4DC");
+        var edge = light ? DarkEdge : LightEdge;
         return (Math.Max(1f, size * 0.055f), Renderer.Premultiplied(edge.WithAlpha(alpha * (light ? 0.75f : 0.45f))));
     }
 
@@ -156,7 +158,8 @@ internal sealed class TextLabels(TextFont font) : IDisposable
         frame++;
         bakedThisFrame = 0;
         if (frame % 60 != 0) return;
-        foreach (var (key, label) in labels.ToArray())
+        // Removing while enumerating is allowed for a Dictionary, and spares a copy every second.
+        foreach (var (key, label) in labels)
         {
             if (frame - label.LastUsed < EvictAfterFrames) continue;
             Raylib.UnloadRenderTexture(label.Target);

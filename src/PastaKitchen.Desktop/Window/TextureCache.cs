@@ -253,7 +253,8 @@ internal sealed class TextureCache : IDisposable
 
     private void Evict<TKey>(Dictionary<TKey, Raster> rasters) where TKey : notnull
     {
-        foreach (var (key, raster) in rasters.ToArray())
+        // Removing while enumerating is allowed for a Dictionary, and spares a copy per asset every second.
+        foreach (var (key, raster) in rasters)
         {
             if (frame - raster.LastUsed < EvictAfterFrames) continue;
             Raylib.UnloadTexture(raster.Texture);
