@@ -70,7 +70,13 @@ public sealed class HouseAdService : IAdService
     /// <summary>Delivers what is due, oldest first; what these deliveries raise waits for the next frame.</summary>
     internal void Deliver()
     {
+        // Runs every frame: the query (and its closure) only once something waits.
         if (pending.Count == 0) return;
+        DeliverDue();
+    }
+
+    private void DeliverDue()
+    {
         float now = Now + 1e-5f;
         var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
         if (due.Count == 0) return;
@@ -169,16 +175,28 @@ public abstract class HouseAd
     protected void NotifyClosed() => Notify("closed", () => OnAdClosed?.Invoke());
 }
 
+/// <summary>What the banner and the interstitial share: they are destroyed when replaced.</summary>
+public abstract class HousePageAd(HouseAdService service, string format, string unit) : HouseAd(service, format, unit)
+{
+    // The house cards never send the player out of the game.
+    public event Action? OnAdLeavingApplication { add { } remove { } }
+
+    public void Destroy()
+    {
+        if (Destroyed) return;
+        Service.Trace(Format, "destroy", ("unit", Unit));
+        Destroyed = true;
+        Service.Host?.Forget(this);
+    }
+}
+
 /// <summary>The strip at the top. It shows only once loaded and asked to; a tap opens its card.</summary>
 public sealed class HouseBanner(HouseAdService service, string unit, AdPosition position)
-    : HouseAd(service, "banner", unit), IBannerView
+    : HousePageAd(service, "banner", unit), IBannerView
 {
     public AdPosition Position { get; } = position;
     public bool Visible { get; private set; }
     public bool Drawn => Visible && State is HouseAdState.Loaded or HouseAdState.Showing && !Destroyed;
-
-    // The house cards never send the player out of the game.
-    public event Action? OnAdLeavingApplication { add { } remove { } }
 
     public void Show()
     {
@@ -194,14 +212,6 @@ public sealed class HouseBanner(HouseAdService service, string unit, AdPosition 
         Service.Trace(Format, "hide", ("unit", Unit));
         Visible = false;
         Service.Host?.BannerChanged(this);
-    }
-
-    public void Destroy()
-    {
-        if (Destroyed) return;
-        Service.Trace(Format, "destroy", ("unit", Unit));
-        Destroyed = true;
-        Service.Host?.Forget(this);
     }
 
     protected override void Loaded() => Service.Host?.BannerChanged(this);
@@ -224,10 +234,8 @@ public sealed class HouseBanner(HouseAdService service, string unit, AdPosition 
 
 /// <summary>A full-screen card with a close button after a short countdown.</summary>
 public sealed class HouseInterstitial(HouseAdService service, string unit)
-    : HouseAd(service, "interstitial", unit), IInterstitialAd
+    : HousePageAd(service, "interstitial", unit), IInterstitialAd
 {
-    public event Action? OnAdLeavingApplication { add { } remove { } }
-
     public void Show()
     {
         if (Destroyed) return;
@@ -243,14 +251,6 @@ public sealed class HouseInterstitial(HouseAdService service, string unit)
         }
         // A failed show uses the card up; the interstitial has no notification for it.
         else if (refused == "failed") State = HouseAdState.Used;
-    }
-
-    public void Destroy()
-    {
-        if (Destroyed) return;
-        Service.Trace(Format, "destroy", ("unit", Unit));
-        Destroyed = true;
-        Service.Host?.Forget(this);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Services;
 
@@ -26,6 +27,9 @@ public sealed class HouseAdsHost : Script
         ("Cook it again!", "Pick a new pasta shape and make a brand new dish.", [3, 4, 5]),
         ("Little chefs wash hands!", "Ask a grown-up to help you cook for real.", [5, 2, 4]),
     ];
+
+    // The video's dishes in turn, named once rather than every frame it runs.
+    private static readonly string[] VideoDishes = [.. Enumerable.Range(0, 6).Select(i => $"dish_{i}")];
 
     private readonly List<HouseBanner> banners = new();
     private HouseAdService service = null!;
@@ -158,7 +162,7 @@ public sealed class HouseAdsHost : Script
             float watched = options.RewardedSeconds <= 0f ? 1f : Math.Clamp(cardSeconds / options.RewardedSeconds, 0f, 1f);
             videoFill!.fillAmount = watched;
             // Every dish takes a turn on the screen while the video runs.
-            videoDish!.sprite = Sprite.Get($"dish_{Math.Min(5, (int)(watched * 6f))}");
+            videoDish!.sprite = Sprite.Get(VideoDishes[Math.Min(5, (int)(watched * 6f))]);
             if (watched >= 1f && !video.Earned)
             {
                 video.Watched();
@@ -194,8 +198,9 @@ public sealed class HouseAdsHost : Script
         else BuildPromotion(o, Promotions[PromotionFor(ad.Unit)]);
 
         closeButton = Picture(o, "adClose", new Vector3(7.75f, 3.95f, 0), "ui_close", new Vector2(1.3f, 1.3f));
-        closeButton.AddComponent<Button>().size = new Vector2(1.3f, 1.3f);
-        closeButton.GetComponent<Button>()!.AddListener(CloseCard);
+        var close = closeButton.AddComponent<Button>();
+        close.size = new Vector2(1.3f, 1.3f);
+        close.AddListener(CloseCard);
         if (ad is HouseInterstitial)
         {
             countdownBadge = Picture(o, "adCountdown", new Vector3(7.75f, 3.95f, 0), "ad_timer", new Vector2(1.3f, 1.3f));
@@ -211,7 +216,7 @@ public sealed class HouseAdsHost : Script
         for (int i = 0; i < promotion.Dishes.Length; i++)
         {
             var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), $"dish_{promotion.Dishes[i]}", new Vector2(3f, 3f));
-            dish.AddComponent<Animator>().AddState(Bob("bob", 1.4f + 0.2f * i, 0.15f));
+            dish.AddComponent<Animator>().AddState(SceneKit.Bob("bob", 1.4f + 0.2f * i, 0.15f));
         }
         Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Ink);
         Label(card, "adCardFooter", new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Ink.WithAlpha(0.7f));
@@ -222,7 +227,7 @@ public sealed class HouseAdsHost : Script
         Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Ink);
         Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", new Vector2(9.6f, 5.4f));
         var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), "dish_0", new Vector2(3.4f, 3.4f));
-        dish.AddComponent<Animator>().AddState(Bob("bounce", 0.5f, 0.3f));
+        dish.AddComponent<Animator>().AddState(SceneKit.Bob("bounce", 0.5f, 0.3f));
         videoDish = dish.GetComponent<Image>()!;
         var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Ink.WithAlpha(0.25f));
         track.GetComponent<Image>()!.raycastTarget = false;
@@ -270,11 +275,4 @@ public sealed class HouseAdsHost : Script
         label.color = color;
         return label;
     }
-
-    private static AnimationState Bob(string name, float period, float height) => new()
-    {
-        Name = name,
-        Duration = period,
-        Offset = new Track<Vector2>((0f, Vector2.Zero), (period / 2f, new Vector2(0, height)), (period, Vector2.Zero)),
-    };
 }
