@@ -3,7 +3,8 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using PastaKitchen.Desktop.Bench;
 using PastaKitchen.Desktop.Window;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Services;
@@ -228,10 +229,9 @@ internal sealed class Cli
             error = "--script and --autoplay both drive the finger; give one";
             return false;
         }
-        if (scene is { } n && !SceneCatalog.IsBuilt(n))
+        if (scene is { } n && GameRunner.SceneNotBuilt(n) is { } notBuilt)
         {
-            error = $"scene {n} (\"{LoadingScene.SceneNames[n]}\") is not built yet; built: " +
-                    string.Join(", ", Enumerable.Range(0, 9).Where(SceneCatalog.IsBuilt));
+            error = notBuilt;
             return false;
         }
         options = new GameOptions

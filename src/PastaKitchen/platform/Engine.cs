@@ -606,5 +606,13 @@ public sealed class SceneManager
         return true;
     }
 
-    internal void Build(string name) => builders[name](engine);
+    /// <summary>The scene whose builder is running, so a builder can look itself up; null outside a build.</summary>
+    public string? BuildingSceneName { get; private set; }
+
+    internal void Build(string name)
+    {
+        BuildingSceneName = name;
+        try { builders[name](engine); }
+        finally { BuildingSceneName = null; }
+    }
 }

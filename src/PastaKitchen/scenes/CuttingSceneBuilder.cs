@@ -1,8 +1,9 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -72,7 +73,7 @@ public static class CuttingSceneBuilder
         var plateIndicator = ArrowHint(engine, "plateIndicator", At(-2.85f, -2.8f));
         plateIndicator.Rotation = 90f;
 
-        var button = NextButton(engine, 5, false, At(7.3f, -3.1f));
+        var button = NextButton(engine, At(7.3f, -3.1f));
         var complete = Effect(engine, "completePS", TaskBurst, Board);
         var end = Effect(engine, "endPS", EndBurst, At(0f, -1.5f));
 
