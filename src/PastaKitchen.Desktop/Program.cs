@@ -4,10 +4,7 @@ using System.Globalization;
 using PastaKitchen.Desktop.Bench;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
-using PastaKitchen.Kit;
 using PastaKitchen.Platform;
-using PastaKitchen.Scenes;
-using PastaKitchen.Services;
 
 namespace PastaKitchen.Desktop;
 
@@ -207,7 +204,7 @@ internal sealed class Cli
         if (!Number(parsed, AdLatency, float.MaxValue, "--ad-latency", "a number of seconds from 0", out var adLatency, out error)) return false;
         if (!Number(parsed, AdCountdown, float.MaxValue, "--ad-countdown", "a number of seconds from 0", out var adCountdown, out error)) return false;
         if (!Number(parsed, AdVideo, float.MaxValue, "--ad-video", "a number of seconds from 0", out var adVideo, out error)) return false;
-        var defaults = new AdOptions();
+        var defaults = new GameOptions().Ads;
         var ads = defaults with
         {
             Fill = adFill ?? defaults.Fill,

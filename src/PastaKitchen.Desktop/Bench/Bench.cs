@@ -5,7 +5,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
-using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using Raylib_cs;
 

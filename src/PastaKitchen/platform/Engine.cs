@@ -132,6 +132,9 @@ public sealed class Engine
         o.SurvivesLoad = true;
     }
 
+    /// <summary>Clears the survive mark: the object belongs to the current scene again and goes with it.</summary>
+    public void BelongToScene(GameObject o) => o.SurvivesLoad = false;
+
     /// <summary>Destroys at the end of the frame; until then it is still found and drawn.</summary>
     public void Destroy(GameObject o)
     {

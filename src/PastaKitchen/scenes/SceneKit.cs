@@ -2,8 +2,15 @@ using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
+using PastaKitchen.Steps;
 
 namespace PastaKitchen.Scenes;
+
+/// <summary>
+/// Where a step's own end pieces stand: its next button, its task burst and its end burst. The button leads to
+/// <paramref name="LeadsTo"/>, else to the scene after the one being built.
+/// </summary>
+public readonly record struct StepEnd(Vector3 NextButton, Vector3 TaskBurst, Vector3 EndBurst, int? LeadsTo = null);
 
 /// <summary>The pieces every scene builder uses: backdrop, fader, sound manager, hints, bursts, buttons.</summary>
 public static class SceneKit
@@ -60,6 +67,24 @@ public static class SceneKit
         go.showAdNext = SceneTable.Scenes[sceneNumber].InterstitialBefore;
         o.SetActiveSilently(false);
         return o;
+    }
+
+    /// <summary>
+    /// The step script on an object of its own name, with the end every step shares: its hidden next button, the
+    /// task burst with its sound, and the end burst with its sound. Created last, after the scene it plays.
+    /// </summary>
+    public static T Step<T>(Engine engine, StepEnd end) where T : StepScript, new()
+    {
+        var button = end.LeadsTo is { } to ? NextButton(engine, to, end.NextButton) : NextButton(engine, end.NextButton);
+        var task = Effect(engine, "completePS", TaskBurst, end.TaskBurst);
+        var burst = Effect(engine, "endPS", EndBurst, end.EndBurst);
+        var script = engine.CreateObject(typeof(T).Name).AddComponent<T>();
+        script.button = button;
+        script.completePS = task;
+        script.completeSound = SoundBank.Complete;
+        script.endPS = burst;
+        script.endSound = SoundBank.End;
+        return script;
     }
 
     public static GameObject RoundButton(Engine engine, string name, string asset, Vector3 position, float size)

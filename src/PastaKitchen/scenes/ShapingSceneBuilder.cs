@@ -115,11 +115,7 @@ public static class ShapingSceneBuilder
         rodGlow.LocalScale = new Vector3(1.45f, 0.55f, 1f);
         var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position);
 
-        var button = NextButton(engine, At(6.7f, -3.2f));
-        var task = Effect(engine, "completePS", TaskBurst, bowl.Position);
-        var end = Effect(engine, "endPS", EndBurst, At(MachineX, -1.5f));
-
-        var script = engine.CreateObject("shapingScript").AddComponent<shapingScript>();
+        var script = Step<shapingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
         script.item = dough;
         script.pastaItem5 = spaghetti;
         script.pastaShapes = shapes;
@@ -135,12 +131,7 @@ public static class ShapingSceneBuilder
         script.instantiationDelay = 0.35f;
         script.switchSound = SoundBank.Switch;
         script.machineSound = SoundBank.MachineLoop;
-        script.completeSound = SoundBank.Complete;
-        script.completePS = task;
-        script.endSound = SoundBank.End;
-        script.endPS = end;
         script.indicators = [onHint, rodHint, offHint];
-        script.button = button;
     }
 
     private static GameObject Switch(Engine engine, string name, string asset, Vector3 position)
