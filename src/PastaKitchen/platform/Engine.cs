@@ -53,6 +53,9 @@ public sealed class Engine
     /// <summary>The running engine, for the game's class-wide services (the analytics reporter).</summary>
     public static Engine? Current { get; private set; }
 
+    /// <summary>This run's class-wide values of the game (<see cref="ClassWide"/>).</summary>
+    internal ClassWide.Store ClassWideValues { get; } = new();
+
     public Time Time { get; }
     public PointerInput Input { get; } = new();
     public Camera Camera { get; } = new();
