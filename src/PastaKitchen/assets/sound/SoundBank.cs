@@ -5,55 +5,102 @@ using static PastaKitchen.Sound.Synth;
 namespace PastaKitchen.Sound;
 
 /// <summary>
-/// Every sound of the game, each a recipe run once on first use. They are for young children and the
+/// Every sound of the game, each a recipe run once, when first needed. They are for young children and the
 /// grown-ups beside them: soft attacks, no harsh highs, modest peaks. Loops are built periodic (everything
 /// that rings past the end wraps to the start), so they join without a seam.
+///
+/// A recipe only shapes its sound; its role sets how loud it ends up. Every clip is levelled to its role's
+/// <see cref="Target"/> by <see cref="Loudness"/>, so the child's own actions are heard as well as the rewards,
+/// and the role also decides how much repeats vary (<see cref="AudioClip.Variation"/>). A new sound joins with
+/// one line below, a name, a role and a recipe, e.g.
+/// <c>public static AudioClip Stir { get; } = Clip("stir", SoundRole.Action, MakeStir);</c>,
+/// and a row in the sound tests' table of lengths. A sound heard on laptops should keep energy above 250 Hz:
+/// such speakers play nothing lower, and the tests measure it there too.
 /// </summary>
 public static class SoundBank
 {
     private static readonly Dictionary<AudioClip, Func<float[]>> recipes = new();
     private static readonly List<AudioClip> all = new();
 
-    private static AudioClip Clip(string name, Func<float[]> make)
+    /// <summary>Loudness each role is levelled to, in LUFS (see <see cref="Loudness"/> for how each is measured).</summary>
+    public static double Target(SoundRole role) => role switch
     {
-        var clip = new AudioClip(name, make);
-        recipes[clip] = make;
+        SoundRole.Action => -19,
+        SoundRole.Feedback => -20,
+        SoundRole.Reward => -18,
+        SoundRole.Loop => -25,
+        _ => -27, // the tune plays under everything, for minutes
+    };
+
+    /// <summary>Highest peak a clip is made with, whatever its target asks.</summary>
+    public const float PeakCeiling = 0.9f;
+
+    private static AudioClip Clip(string name, SoundRole role, Func<float[]> recipe, float lead = 0)
+    {
+        float[] Make() => Level(recipe(), role);
+        var clip = new AudioClip(name, Make, role: role) { Lead = lead };
+        recipes[clip] = Make;
         all.Add(clip);
         return clip;
     }
 
-    public static AudioClip Click { get; } = Clip("click", MakeClick);
-    public static AudioClip Switch { get; } = Clip("switch", MakeSwitch);
-    public static AudioClip MachineLoop { get; } = Clip("machineLoop", MakeMachineLoop);
-    public static AudioClip Knife { get; } = Clip("knife", () => MakeChop(crisp: true));
-    public static AudioClip KnifeChicken { get; } = Clip("knifeChicken", () => MakeChop(crisp: false));
-    public static AudioClip Whoosh { get; } = Clip("whoosh", MakeWhoosh);
-    public static AudioClip Pop { get; } = Clip("pop", MakePop);
-    public static AudioClip Plop { get; } = Clip("plop", MakePlop);
-    public static AudioClip Complete { get; } = Clip("complete", MakeComplete);
-    public static AudioClip End { get; } = Clip("end", MakeEnd);
+    /// <summary>
+    /// Scales a clip to its role's loudness. A short sharp sound can meet its peak ceiling first; then its peaks
+    /// are rounded off by a soft saturation, driven no harder than it needs (at most about +9 dB for the body).
+    /// </summary>
+    private static float[] Level(float[] samples, SoundRole role)
+    {
+        double target = Target(role);
+        double gain = Math.Pow(10, (target - Loudness.Of(samples, role)) / 20);
+        float peak = Peak(samples);
+        if (peak * gain <= PeakCeiling) return Scale(samples, gain);
+
+        Scale(samples, PeakCeiling / peak);
+        var dry = (float[])samples.Clone();
+        for (double drive = 1.25; drive <= 3 && Loudness.Of(samples, role) < target - 0.2; drive += 0.25)
+        {
+            float norm = (float)Math.Tanh(drive);
+            for (int i = 0; i < samples.Length; i++)
+                samples[i] = PeakCeiling * (float)Math.Tanh(drive * dry[i] / PeakCeiling) / norm;
+        }
+        // The last step of drive may have gone past the target: take back the difference.
+        double over = Loudness.Of(samples, role) - target;
+        return over > 0 ? Scale(samples, Math.Pow(10, -over / 20)) : samples;
+    }
+
+    public static AudioClip Click { get; } = Clip("click", SoundRole.Feedback, MakeClick);
+    public static AudioClip Switch { get; } = Clip("switch", SoundRole.Action, MakeSwitch);
+    public static AudioClip MachineLoop { get; } = Clip("machineLoop", SoundRole.Loop, MakeMachineLoop);
+    public static AudioClip Knife { get; } = Clip("knife", SoundRole.Action, MakeKnife);
+    public static AudioClip KnifeChicken { get; } = Clip("knifeChicken", SoundRole.Action, MakeKnifeChicken);
+    public static AudioClip Whoosh { get; } = Clip("whoosh", SoundRole.Action, MakeWhoosh);
+    public static AudioClip Pop { get; } = Clip("pop", SoundRole.Action, MakePop);
+    public static AudioClip Plop { get; } = Clip("plop", SoundRole.Action, MakePlop);
+    public static AudioClip Complete { get; } = Clip("complete", SoundRole.Feedback, MakeComplete);
+    // The cheer that follows waits for the rising run and the landing of the last note.
+    public static AudioClip End { get; } = Clip("end", SoundRole.Reward, MakeEnd, lead: 0.75f);
 
     private static readonly AudioClip[] cheers =
     {
-        Clip("cheerYay", MakeCheerYay),
-        Clip("cheerTaDa", MakeCheerTaDa),
-        Clip("cheerArpeggio", MakeCheerArpeggio),
-        Clip("cheerTwinkle", MakeCheerTwinkle),
+        Clip("cheerYay", SoundRole.Reward, MakeCheerYay),
+        Clip("cheerTaDa", SoundRole.Reward, MakeCheerTaDa),
+        Clip("cheerArpeggio", SoundRole.Reward, MakeCheerArpeggio),
+        Clip("cheerTwinkle", SoundRole.Reward, MakeCheerTwinkle),
     };
 
     /// <summary>The happy jingles a finished step picks from; a fresh array over the shared clips.</summary>
     public static AudioClip[] Cheers => (AudioClip[])cheers.Clone();
 
-    public static AudioClip Music { get; } = Clip("music", MakeMusic);
+    public static AudioClip Music { get; } = Clip("music", SoundRole.Music, Tune.Make);
 
-    public static AudioClip Bubbles { get; } = Clip("bubbles", MakeBubbles);
-    public static AudioClip Pour { get; } = Clip("pour", MakePour);
-    public static AudioClip Sizzle { get; } = Clip("sizzle", MakeSizzle);
-    public static AudioClip Whisk { get; } = Clip("whisk", MakeWhisk);
-    public static AudioClip Crack { get; } = Clip("crack", MakeCrack);
-    public static AudioClip Splash { get; } = Clip("splash", MakeSplash);
-    public static AudioClip Sprinkle { get; } = Clip("sprinkle", MakeSprinkle);
-    public static AudioClip Lid { get; } = Clip("lid", MakeLid);
+    public static AudioClip Bubbles { get; } = Clip("bubbles", SoundRole.Loop, MakeBubbles);
+    public static AudioClip Pour { get; } = Clip("pour", SoundRole.Loop, MakePour);
+    public static AudioClip Sizzle { get; } = Clip("sizzle", SoundRole.Loop, MakeSizzle);
+    public static AudioClip Whisk { get; } = Clip("whisk", SoundRole.Loop, MakeWhisk);
+    public static AudioClip Crack { get; } = Clip("crack", SoundRole.Action, MakeCrack);
+    public static AudioClip Splash { get; } = Clip("splash", SoundRole.Action, MakeSplash);
+    public static AudioClip Sprinkle { get; } = Clip("sprinkle", SoundRole.Action, MakeSprinkle);
+    public static AudioClip Lid { get; } = Clip("lid", SoundRole.Action, MakeLid);
 
     public static IReadOnlyList<AudioClip> All { get; } = all.AsReadOnly();
 
@@ -93,39 +140,65 @@ public static class SoundBank
         var buf = Buffer(length);
 
         // The motor: a low hum at a pitch that fits a whole number of cycles into the loop.
+        // Its buzz (the odd harmonics up to a kilohertz) is what a laptop speaker can play of it.
         var hum = Tone(length, Wave.Square, 82);
-        Mix(hum, Tone(length, Wave.Sine, 164), 0, 0.4);
-        Filter(hum, new Biquad(FilterKind.LowPass, 420), loop: true);
-        Mix(buf, hum, 0, 0.35);
+        Mix(hum, Tone(length, Wave.Saw, 164), 0, 0.35);
+        Filter(hum, new Biquad(FilterKind.LowPass, 1100), loop: true);
+        Filter(hum, OnePole.HighPass(150), loop: true);
+        Mix(buf, hum, 0, 0.2);
 
         // Gears: band-passed noise that flutters with the teeth (12 per second).
         var gears = Filter(noise.PinkBuffer(length), new Biquad(FilterKind.BandPass, 700, 0.9), loop: true);
         for (int i = 0; i < gears.Length; i++) gears[i] *= 0.55f + 0.45f * Sine(12.0 * i / Rate);
-        Mix(buf, gears, 0, 0.9);
+        Mix(buf, gears, 0, 1.3);
 
         // The crank: a soft knock and a tick four times a turn of the loop.
         for (int k = 0; k < 4; k++)
         {
             double at = k * length / 4;
-            Mix(buf, Thud(150, 95, 0.035), at, k % 2 == 0 ? 0.8 : 0.6, wrap: true);
-            Mix(buf, Tick(noise, 1300, 0.004, 1.5), at + 0.01, 0.25, wrap: true);
+            Mix(buf, Thud(150, 95, 0.035), at, k % 2 == 0 ? 0.5 : 0.4, wrap: true);
+            Mix(buf, Decay(Tone(0.1, Wave.Sine, k % 2 == 0 ? 520 : 470), 0.001, 0.015), at, 0.35, wrap: true);
+            Mix(buf, Tick(noise, 1300, 0.004, 1.5), at + 0.01, 0.35, wrap: true);
         }
         Filter(buf, new Biquad(FilterKind.LowPass, 3000), loop: true);
         return Normalize(buf, 0.5);
     }
 
-    private static float[] MakeChop(bool crisp)
+    // A knife on a board is mostly a low knock; small speakers play none of that, so both chops carry their
+    // character in the wood's ring and the blade, above 250 Hz, and differ there.
+    private static float[] MakeKnife()
     {
-        var noise = new Noise(crisp ? 14u : 15u);
-        var buf = Buffer(0.25);
-        // The board: a low knock with a wooden ring.
-        Mix(buf, Thud(crisp ? 170 : 130, crisp ? 80 : 65, crisp ? 0.045 : 0.055), 0);
-        Mix(buf, Decay(Tone(0.2, Wave.Sine, crisp ? 420 : 330), 0.001, 0.03), 0, 0.25);
-        // The blade: a crisp short hiss for vegetables, a dull soft one for chicken.
-        var blade = crisp ? Tick(noise, 3200, 0.012, 0.8) : Tick(noise, 900, 0.02, 0.7);
-        Mix(buf, blade, 0, crisp ? 0.55 : 0.5);
-        Filter(buf, new Biquad(FilterKind.LowPass, crisp ? 7000 : 2500));
-        return Fade(Normalize(buf, crisp ? 0.7 : 0.55), 0.001, 0.03);
+        var noise = new Noise(14);
+        var buf = Buffer(0.22);
+        // Vegetables: a crisp "chk", the blade through something firm, then a bright short tok of the board.
+        Mix(buf, Tick(noise, 4200, 0.006, 0.9), 0, 0.9);
+        Mix(buf, Tick(noise, 2300, 0.01, 1.4), 0.004, 0.6);
+        Mix(buf, Decay(Tone(0.2, Wave.Sine, 820, 700, 0.02), 0.0008, 0.022), 0.012, 0.55);
+        Mix(buf, Decay(Tone(0.2, Wave.Sine, 1370), 0.0008, 0.012), 0.012, 0.25);
+        Mix(buf, Thud(190, 110, 0.03), 0.012, 0.35);
+        Filter(buf, OnePole.HighPass(120));
+        return Fade(buf, 0.001, 0.03);
+    }
+
+    private static float[] MakeKnifeChicken()
+    {
+        var noise = new Noise(15);
+        var buf = Buffer(0.3);
+        // Chicken: a soft wet "thwup", the blade sinking in (a band of noise sliding down), a dull board below.
+        var squelch = noise.PinkBuffer(0.12);
+        var band = new Biquad(FilterKind.BandPass, 1400, 2.2);
+        for (int i = 0; i < squelch.Length; i++)
+        {
+            if (i % 32 == 0) band.Retune(1400 * Math.Pow(0.35, (double)i / squelch.Length));
+            squelch[i] = band.Process(squelch[i]);
+        }
+        Adsr(squelch, 0.015, 0.03, 0.6, 0.06);
+        Mix(buf, squelch, 0, 2.5);
+        Mix(buf, Decay(Tone(0.25, Wave.Triangle, 430, 330, 0.04), 0.003, 0.04), 0.05, 0.45);
+        Mix(buf, Thud(140, 80, 0.04), 0.05, 0.4);
+        Filter(buf, new Biquad(FilterKind.LowPass, 2200));
+        Filter(buf, OnePole.HighPass(90));
+        return Fade(buf, 0.002, 0.04);
     }
 
     private static float[] MakeWhoosh()
@@ -168,30 +241,31 @@ public static class SoundBank
     private static float[] MakeComplete()
     {
         var noise = new Noise(18);
-        var buf = Buffer(0.62);
-        Mix(buf, Bell(Note("G5"), 0.5, 0.22), 0, 0.8);
-        Mix(buf, Bell(Note("C6"), 0.5, 0.28), 0.11);
-        Mix(buf, Marimba(Note("C5"), 0.5), 0.11, 0.3);
+        // Long enough for the bells to ring out on their own: the fade only takes the last whisper.
+        var buf = Buffer(1.3);
+        Mix(buf, Bell(Note("G5"), 1.2, 0.2), 0, 0.8);
+        Mix(buf, Bell(Note("C6"), 1.2, 0.24), 0.11);
+        Mix(buf, Marimba(Note("C5"), 0.8), 0.11, 0.3);
         Sparkle(buf, noise, from: 0.12, to: 0.4, count: 7, gain: 0.12);
         Filter(buf, new Biquad(FilterKind.LowPass, 9000));
-        return Fade(Normalize(buf, 0.65), 0.001, 0.06);
+        return Fade(buf, 0.001, 0.08);
     }
 
     private static float[] MakeEnd()
     {
-        var buf = Buffer(1.4);
-        // Da-da-da-daaa, with a warm chord under the last note.
+        var buf = Buffer(1.25);
+        // Da-da-da-daaa, with a warm chord under the last note; short enough to leave the stage to the cheer.
         Mix(buf, Horn(Note("C5"), 0.14), 0.0, 0.7);
         Mix(buf, Horn(Note("E5"), 0.14), 0.15, 0.7);
         Mix(buf, Horn(Note("G5"), 0.14), 0.30, 0.75);
-        Mix(buf, Horn(Note("C6"), 0.85), 0.45, 0.8);
-        Mix(buf, Horn(Note("E5"), 0.85), 0.45, 0.35);
-        Mix(buf, Horn(Note("G4"), 0.85), 0.45, 0.35);
-        Mix(buf, Bass(Note("C3"), 0.9), 0.45, 0.5);
-        foreach (var (note, at) in new[] { ("C6", 0.45), ("E6", 0.6), ("G6", 0.75), ("C7", 0.9) })
-            Mix(buf, Marimba(Note(note), 0.5), at, 0.18);
+        Mix(buf, Horn(Note("C6"), 0.55), 0.45, 0.8);
+        Mix(buf, Horn(Note("E5"), 0.55), 0.45, 0.35);
+        Mix(buf, Horn(Note("G4"), 0.55), 0.45, 0.35);
+        Mix(buf, Bass(Note("C3"), 0.6), 0.45, 0.5);
+        foreach (var (note, at) in new[] { ("C6", 0.45), ("E6", 0.55), ("G6", 0.65), ("C7", 0.75) })
+            Mix(buf, Marimba(Note(note), 0.45), at, 0.18);
         Echo(buf, 0.13, 0.2, 0.2);
-        return Fade(Normalize(buf, 0.7), 0.002, 0.12);
+        return Fade(buf, 0.002, 0.12);
     }
 
     private static float[] MakeCheerYay()
@@ -238,27 +312,32 @@ public static class SoundBank
 
     private static float[] MakeCheerArpeggio()
     {
-        var buf = Buffer(1.35);
-        var notes = new[] { "C5", "E5", "G5", "C6", "E6", "G6" };
-        for (int k = 0; k < notes.Length; k++)
-            Mix(buf, Marimba(Note(notes[k]), 0.7), k * 0.085, 0.6);
-        Mix(buf, Bell(Note("C7"), 0.8, 0.25), notes.Length * 0.085, 0.35);
-        Mix(buf, Marimba(Note("C6"), 0.8), notes.Length * 0.085, 0.5);
-        Mix(buf, Bass(Note("C4"), 0.6), notes.Length * 0.085, 0.4);
-        Echo(buf, 0.17, 0.25, 0.25);
-        return Fade(Normalize(buf, 0.65), 0.002, 0.12);
+        var noise = new Noise(31);
+        var buf = Buffer(1.6);
+        // A harp: a quick glissando up the pentatonic scale, then a plucked chord, and its softer answer.
+        var run = new[] { "C4", "D4", "E4", "G4", "A4", "C5", "D5", "E5", "G5", "A5", "C6" };
+        for (int k = 0; k < run.Length; k++)
+            Mix(buf, Pluck(Note(run[k]), noise, 0.6, 0.997), k * 0.045, 0.35);
+        foreach (var (at, gain) in new[] { (0.62, 0.5), (0.85, 0.3) })
+            foreach (var note in new[] { "C3", "G3", "E4", "C5" })
+                Mix(buf, Pluck(Note(note), noise, 0.7, 0.985), at + (note == "C3" ? 0 : 0.015), gain);
+        Filter(buf, new Biquad(FilterKind.LowPass, 6000));
+        return Fade(buf, 0.002, 0.12);
     }
 
     private static float[] MakeCheerTwinkle()
     {
-        var buf = Buffer(1.55);
-        var tune = new[] { ("E6", 0.0), ("G6", 0.1), ("E6", 0.2), ("C6", 0.3), ("D6", 0.45), ("G6", 0.55), ("C7", 0.7) };
+        var noise = new Noise(30);
+        var buf = Buffer(1.6);
+        // A music box: little bells tumbling down in a swing rhythm, then a trill that settles on a bright chord.
+        var tune = new[] { ("G6", 0.0), ("E6", 0.16), ("C6", 0.24), ("A6", 0.4), ("F6", 0.56), ("D6", 0.64), ("B5", 0.8), ("C6", 0.9), ("B5", 0.95), ("C6", 1.0) };
         foreach (var (note, at) in tune)
-            Mix(buf, Marimba(Note(note), 0.6), at, 0.55);
-        Mix(buf, Marimba(Note("C5"), 0.8), 0.7, 0.35);
-        Mix(buf, Marimba(Note("G5"), 0.8), 0.72, 0.25);
-        Echo(buf, 0.2, 0.3, 0.3);
-        return Fade(Normalize(buf, 0.6), 0.002, 0.15);
+            Mix(buf, Bell(Note(note), 0.5, 0.16), at, 0.5);
+        foreach (var note in new[] { "C5", "G5", "E6" })
+            Mix(buf, Bell(Note(note), 0.55, 0.2), 1.0, 0.3);
+        Sparkle(buf, noise, from: 1.0, to: 1.3, count: 5, gain: 0.1);
+        Filter(buf, new Biquad(FilterKind.LowPass, 8000));
+        return Fade(buf, 0.002, 0.1);
     }
 
     /// <summary>A few tiny high glints scattered over a stretch of time.</summary>
@@ -271,88 +350,6 @@ public static class SoundBank
             string pitch = pitches[(int)(noise.Unit() * pitches.Length)];
             Mix(buf, Glint(Note(pitch)), at, gain * noise.Range(0.5, 1));
         }
-    }
-
-    // ---- background music --------------------------------------------------------------------------------
-
-    private const double Beat = 0.6; // 100 beats a minute: calm, but it still skips along
-    private const int Bars = 8;
-
-    // Eight bars of melody, one bar a line: note:beats, "-" rests.
-    private const string Melody =
-        "E5:1 G5:1 A5:.5 G5:.5 E5:1 | A4:1 C5:1 E5:1.5 D5:.5 | C5:1 F5:1 A5:1 G5:.5 F5:.5 | G5:1.5 D5:.5 B4:1 -:1 |" +
-        "E5:1 G5:1 C6:1 G5:1 | A5:1 G5:.5 E5:.5 C5:1 E5:1 | F5:1 A5:1 G5:1 D5:1 | C5:1 E5:.5 D5:.5 C5:2";
-
-    // The chords, one per half bar, as a ukulele holds them (strings G C E A, high G).
-    private static readonly string[] chordsByHalfBar =
-        { "C", "C", "Am", "Am", "F", "F", "G", "G", "C", "C", "Am", "Am", "F", "F", "G", "G" };
-
-    private static readonly Dictionary<string, (string[] Strings, string Root)> chords = new()
-    {
-        ["C"] = (new[] { "G4", "C4", "E4", "C5" }, "C3"),
-        ["Am"] = (new[] { "A4", "C4", "E4", "A4" }, "A2"),
-        ["F"] = (new[] { "A4", "C4", "F4", "A4" }, "F2"),
-        ["G"] = (new[] { "G4", "D4", "G4", "B4" }, "G2"),
-    };
-
-    private static float[] MakeMusic()
-    {
-        double length = Bars * 4 * Beat;
-        var noise = new Noise(21);
-
-        // Melody on marimba with a gentle echo; the echo runs as a loop so its tail greets the start.
-        var melody = Buffer(length);
-        double beat = 0;
-        foreach (var token in Melody.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var parts = token.Trim('|').Split(':');
-            if (parts.Length < 2) continue; // a bar line on its own
-            double beats = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
-            if (parts[0] != "-")
-                Mix(melody, Marimba(Note(parts[0]), 1.0), beat * Beat, 0.55, wrap: true);
-            beat += beats;
-        }
-        Echo(melody, Beat * 0.75, 0.25, 0.22, loop: true);
-
-        // Ukulele strums on every beat, down-strums a little louder; bass on beats one and three.
-        var strums = Buffer(length);
-        var bass = Buffer(length);
-        double[] strumGain = { 0.8, 0.45, 0.65, 0.45 };
-        for (int b = 0; b < Bars * 4; b++)
-        {
-            var (strings, root) = chords[chordsByHalfBar[b / 2]];
-            bool down = b % 2 == 0;
-            for (int s = 0; s < strings.Length; s++)
-            {
-                int order = down ? s : strings.Length - 1 - s;
-                Mix(strums, Pluck(Note(strings[s]), noise, 0.7), b * Beat + order * 0.012, strumGain[b % 4] * 0.22, wrap: true);
-            }
-            if (b % 2 == 0)
-            {
-                double bassHz = b % 4 == 0 ? Note(root) : Note(root) * 1.5;
-                Mix(bass, Bass(bassHz, 0.55), b * Beat, 0.5, wrap: true);
-            }
-        }
-        Filter(strums, new Biquad(FilterKind.LowPass, 2800), loop: true);
-
-        // Light percussion: a soft shaker on the eighths and a tiny kick on one and three.
-        var percussion = Buffer(length);
-        for (int e = 0; e < Bars * 8; e++)
-        {
-            double at = e * Beat / 2;
-            var shake = Filter(noise.WhiteBuffer(0.06), new Biquad(FilterKind.HighPass, 5000));
-            Decay(shake, 0.004, 0.012);
-            Mix(percussion, Fade(shake), at, e % 2 == 1 ? 0.07 : 0.04, wrap: true);
-            if (e % 4 == 0) Mix(percussion, Thud(110, 50, 0.05), at, 0.35, wrap: true);
-        }
-        Filter(percussion, new Biquad(FilterKind.LowPass, 9000), loop: true);
-
-        var music = Buffer(length);
-        Mix(music, melody, 0);
-        Mix(music, strums, 0);
-        Mix(music, bass, 0);
-        Mix(music, percussion, 0);
-        return Normalize(music, 0.5);
     }
 
     // ---- kitchen loops -----------------------------------------------------------------------------------
@@ -483,12 +480,12 @@ public static class SoundBank
     private static float[] MakeLid()
     {
         var noise = new Noise(29);
-        var buf = Buffer(0.7);
+        var buf = Buffer(1.0);
         // A light metal clink and a smaller bounce; partials of a thin steel disc.
         foreach (var (at, gain) in new[] { (0.0, 1.0), (0.09, 0.45) })
         {
-            foreach (var (ratio, partGain, ring) in new[] { (1.0, 1.0, 0.22), (2.41, 0.5, 0.13), (3.93, 0.3, 0.07), (5.6, 0.15, 0.04) })
-                Mix(buf, Decay(Tone(0.7, Wave.Sine, 1180 * ratio), 0.001, ring), at, gain * partGain);
+            foreach (var (ratio, partGain, ring) in new[] { (1.0, 1.0, 0.16), (2.41, 0.5, 0.1), (3.93, 0.3, 0.06), (5.6, 0.15, 0.04) })
+                Mix(buf, Decay(Tone(0.9, Wave.Sine, 1180 * ratio), 0.001, ring), at, gain * partGain);
             Mix(buf, Tick(noise, 3000, 0.002), at, gain * 0.3);
         }
         Filter(buf, new Biquad(FilterKind.LowPass, 6000));
