@@ -1,4 +1,4 @@
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 
