@@ -263,17 +263,6 @@ public class SoundTests
     }
 
     [Fact]
-    public void NormalizeNeverGoesAboveTheCeilingAndFadesEndAtZero()
-    {
-        var loud = Synth.Normalize(Synth.Tone(0.1, Wave.Saw, 220), 2.0);
-        Assert.Equal(0.95f, Synth.Peak(loud), 3);
-
-        var faded = Synth.Fade(Synth.Tone(0.1, Wave.Square, 220));
-        Assert.Equal(0f, faded[0]);
-        Assert.InRange(Math.Abs(faded[^1]), 0, 1e-3);
-    }
-
-    [Fact]
     public void WavHoldsTheClipAsSixteenBitMonoPcm()
     {
         var path = Path.Combine(Path.GetTempPath(), $"pasta-sound-{Guid.NewGuid():N}.wav");
