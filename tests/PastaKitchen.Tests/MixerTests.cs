@@ -196,6 +196,20 @@ public class MixerTests
         Assert.Equal(strokes, PlayMany(seed: 3, SoundBank.Knife, 17).Plays);
         Assert.NotEqual(strokes, PlayMany(seed: 4, SoundBank.Knife, 17).Plays);
 
+        // And as heard, at a source's full volume: louder and softer strokes than the clip, none far from it.
+        var mixer = new Mixer();
+        var engine = new Engine(new Platform.Services { Audio = mixer, Random = new SeededRandom(3) });
+        var source = engine.CreateObject("sound").AddComponent<AudioSource>();
+        double made = Loudness.Momentary(Synth.Scale((float[])Ready(SoundBank.Knife).Samples.Clone(), Mixer.Headroom));
+        var heard = new List<double>();
+        for (int k = 0; k < 17; k++)
+        {
+            source.PlayOneShot(SoundBank.Knife);
+            heard.Add(Loudness.Momentary(Render(mixer, 0.35)) - made);
+        }
+        Assert.All(heard, d => Assert.InRange(d, -decibels - 0.5, decibels + 0.5));
+        Assert.True(heard.Min() < -0.5 && heard.Max() > 0.5, $"strokes from {heard.Min():F1} to {heard.Max():F1} dB");
+
         // A tune is a tune: rewards are played as made.
         Assert.All(PlayMany(seed: 3, SoundBank.End, 5).Plays, p => Assert.Equal((1f, 0.8f), (p.Pitch, p.Volume)));
     }

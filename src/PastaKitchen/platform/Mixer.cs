@@ -17,6 +17,8 @@ public sealed class Mixer : IAudioOutput
     /// <summary>… and the output never reaches this (−1 dBFS).</summary>
     public const float Ceiling = 0.89f;
     public const float FadeSeconds = 0.008f;
+    // A voice's gain: a source's volume (0..1) times the small lift a varied repeat may get.
+    private const float MaxGain = 2f;
     // A child tapping fast should not pile up noise: the oldest play of a clip gives way.
     private const int MaxVoicesPerClip = 8;
     // A one-shot whose clip was not made in time is dropped rather than heard long after the tap.
@@ -59,7 +61,7 @@ public sealed class Mixer : IAudioOutput
         {
             id = ++nextId;
             GiveWay(clip);
-            float gain = Math.Clamp(volume, 0f, 1f);
+            float gain = Math.Clamp(volume, 0f, MaxGain);
             voices.Add(new Voice
             {
                 Id = id, Clip = clip, Step = pitch * clip.SampleRate / Rate, Loop = loop,
@@ -88,7 +90,7 @@ public sealed class Mixer : IAudioOutput
     public void SetVolume(int voice, float volume)
     {
         lock (gate)
-            if (Find(voice) is { } v) v.TargetGain = Math.Clamp(volume, 0f, 1f);
+            if (Find(voice) is { } v) v.TargetGain = Math.Clamp(volume, 0f, MaxGain);
     }
 
     /// <summary>A voice waiting for its clip or its turn counts as playing; one fading out after a stop does not.</summary>
