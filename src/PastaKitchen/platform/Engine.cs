@@ -44,7 +44,9 @@ public sealed class Engine
             Ads = services.Ads,
             Audio = services.Audio,
         };
-        EffectsRandom = new Random(services.Random.Range(0, int.MaxValue));
+        int looks = services.Random.Range(0, int.MaxValue);
+        EffectsRandom = new Random(looks);
+        SoundRandom = new Random(looks ^ 0x50D5);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Current = this;
@@ -66,6 +68,8 @@ public sealed class Engine
     public long FrameCount { get; private set; }
     /// <summary>Randomness for looks only (particles), so it never shifts the game's own random choices.</summary>
     internal Random EffectsRandom { get; }
+    /// <summary>Randomness for how repeated sounds vary, apart from the looks so neither shifts the other.</summary>
+    internal Random SoundRandom { get; }
     /// <summary>The name of the scene that started in the last frame, else null.</summary>
     public string? SceneStarted { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
@@ -321,6 +325,7 @@ public sealed class Engine
             .Concat(AllObjects().SelectMany(o => o.GetComponents<Image>()).Where(i => i.sprite != null).Select(i => i.sprite!.Asset))
             .Concat(effects.SelectMany(e => e.settings.Sprites))
             .ToHashSet();
+        frame.NewSceneClips = AudioClip.HeldBy(scripts.Cast<Component>().Concat(AllObjects().SelectMany(o => o.GetComponents<AudioSource>())));
     }
 
     internal void RequestLoad(string name) => pendingScene = name;
