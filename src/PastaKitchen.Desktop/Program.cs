@@ -43,7 +43,7 @@ public static class Program
         InputScript? script = null;
         try
         {
-            if (options.ScriptFile != null) script = InputScript.Load(options.ScriptFile);
+            if (options.ScriptFile != null) script = InputScript.Load(options.ScriptFile, options.Hands);
         }
         catch (InputScriptException e)
         {
@@ -120,6 +120,8 @@ internal sealed class Cli
           --script FILE        drive the finger from an input script; exit 1 with the line on failure
           --autoplay           the built-in player plays every built scene in order to the end
           --trace              write events as JSON lines to standard output
+          --hands              window: the script or --autoplay leaves each touch to real hands, told
+                               by "hand" trace lines in window pixels (implies --trace)
           --screenshot FILE    window: save a PNG of the last frame
           --screenshots DIR    window: save a PNG of each scene's last frame
           --dump-scene         print the first scene's object tree as JSON and exit
@@ -150,6 +152,7 @@ internal sealed class Cli
     public readonly Option<string?> Script = new("--script");
     public readonly Option<bool> Autoplay = new("--autoplay");
     public readonly Option<bool> Trace = new("--trace");
+    public readonly Option<bool> Hands = new("--hands");
     public readonly Option<string?> Screenshot = new("--screenshot");
     public readonly Option<string?> Screenshots = new("--screenshots");
     public readonly Option<bool> DumpScene = new("--dump-scene");
@@ -172,7 +175,7 @@ internal sealed class Cli
     {
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
-        foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Screenshot,
+        foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
                      Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
             Root.Options.Add(option);
     }
@@ -215,6 +218,12 @@ internal sealed class Cli
             error = "--script and --autoplay both drive the finger; give one";
             return false;
         }
+        bool hands = parsed.GetValue(Hands);
+        if (hands && (parsed.GetValue(Headless) || (scriptFile == null && !parsed.GetValue(Autoplay))))
+        {
+            error = "--hands needs the window and a finger to hand over: --script FILE or --autoplay";
+            return false;
+        }
         if (scene is { } n && GameRunner.SceneNotBuilt(n) is { } notBuilt)
         {
             error = notBuilt;
@@ -229,7 +238,8 @@ internal sealed class Cli
             Frames = frames,
             ScriptFile = scriptFile,
             Autoplay = parsed.GetValue(Autoplay),
-            Trace = parsed.GetValue(Trace),
+            Trace = parsed.GetValue(Trace) || hands,
+            Hands = hands,
             DumpScene = parsed.GetValue(DumpScene),
             Offline = parsed.GetValue(Offline),
             DataDir = parsed.GetValue(DataDir),

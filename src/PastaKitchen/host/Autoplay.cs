@@ -1,4 +1,5 @@
 using System.Reflection;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 
@@ -7,18 +8,24 @@ namespace PastaKitchen.Host;
 /// <summary>
 /// The built-in player. When a scene starts, its player drives the finger: a step's player looks at the step's
 /// state before each move, so it can finish a scene from wherever a person left it; a scene without one plays
-/// its checked-in script (scripts/N-*.txt, numbered by scene). The run ends once the game rests in a scene with
-/// nothing left to play (the last scene, or a loading screen whose target is not built yet).
+/// its checked-in script (scripts/N-*.txt, numbered by scene). The game is over when it is back at the main
+/// menu after the final dish, or rests at a loading screen whose target is not built yet. Resting anywhere else
+/// with nothing left to play means a scene did not move on: the player is stuck.
 /// </summary>
-public sealed class Autoplay(Engine engine)
+/// <param name="hands">Every touch is left to real hands (see <see cref="InputScript"/>).</param>
+public sealed class Autoplay(Engine engine, bool hands = false)
 {
     private const float RestSeconds = 4f;
     private static readonly Lazy<Dictionary<string, string>> Scripts = new(LoadScripts);
     private string scene = "";
     private InputScript? current;
     private float restingSince;
+    private bool dishServed;
 
     public bool Done { get; private set; }
+
+    /// <summary>Why the game stopped short of its end, once <see cref="Done"/>; null when it got there.</summary>
+    public string? Stuck { get; private set; }
 
     public static bool HasScript(string sceneName) => Scripts.Value.ContainsKey(sceneName);
 
@@ -27,8 +34,14 @@ public sealed class Autoplay(Engine engine)
         if (engine.Scenes.ActiveSceneName != scene)
         {
             scene = engine.Scenes.ActiveSceneName;
-            current = SceneTable.Row(scene)?.Player is { } player ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"")
-                : Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"")
+            if (scene == SceneTable.Name(SceneTable.Final)) dishServed = true;
+            else if (dishServed && scene == SceneTable.Name(SceneTable.MainMenu))
+            {
+                Done = true;
+                return null;
+            }
+            current = SceneTable.Row(scene)?.Player is { } player ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"", hands)
+                : Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"", hands)
                 : null;
             restingSince = engine.Time.realtimeSinceStartup;
         }
@@ -38,7 +51,12 @@ public sealed class Autoplay(Engine engine)
             restingSince = engine.Time.realtimeSinceStartup;
             if (input != null) return input;
         }
-        if (engine.Time.realtimeSinceStartup - restingSince > RestSeconds) Done = true;
+        if (!Done && engine.Time.realtimeSinceStartup - restingSince > RestSeconds)
+        {
+            Done = true;
+            bool waitsForUnbuilt = scene == LoadingScene.Name && !SceneTable.IsBuilt(LoadingScene.SceneNumber);
+            if (!waitsForUnbuilt) Stuck = $"the built-in player has nothing left to do in \"{scene}\", and the scene did not move on";
+        }
         return null;
     }
 

@@ -13,6 +13,8 @@ public sealed record GameOptions
     public string? ScriptFile { get; init; }
     public bool Autoplay { get; init; }
     public bool Trace { get; init; }
+    /// <summary>The script or the built-in player leaves every touch to real hands, told by "hand" trace lines.</summary>
+    public bool Hands { get; init; }
     public bool DumpScene { get; init; }
     public bool Offline { get; init; }
     public string? DataDir { get; init; }

@@ -31,7 +31,7 @@ public sealed class GameRunner : IFrameDriver
         SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
-        if (options.Autoplay) autoplay = new Autoplay(Engine);
+        if (options.Autoplay) autoplay = new Autoplay(Engine, options.Hands);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);
     }
@@ -83,7 +83,11 @@ public sealed class GameRunner : IFrameDriver
         else if (Engine.Services.Application.QuitRequested) Finish(0);
         else if (options.Seconds is { } s && Engine.Time.time >= s - 1e-4f) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
-        else if (autoplay is { Done: true }) Finish(0);
+        else if (autoplay is { Done: true })
+        {
+            if (autoplay.Stuck is { } why) errors.WriteLine(why);
+            Finish(autoplay.Stuck == null ? 0 : 1);
+        }
         // Nobody watches a headless run: once its script is over and no length was asked for, it is done.
         else if (options.Headless && script is { Done: true } && options.Seconds == null && options.Frames == null) Finish(0);
         return frame;

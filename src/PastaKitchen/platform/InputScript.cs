@@ -22,24 +22,26 @@ public sealed partial class InputScript
     private readonly IEnumerable<(int Line, string[] Words)> commands;
     private IEnumerator<InputState?>? runner;
 
-    private InputScript(string source, IEnumerable<(int, string[])> commands)
+    private InputScript(string source, IEnumerable<(int, string[])> commands, bool hands)
     {
         this.source = source;
         this.commands = commands;
+        this.hands = hands;
     }
 
     public bool Done { get; private set; }
 
     /// <summary>A written script, read whole at once so that a bad line is refused before anything runs.</summary>
-    public static InputScript Parse(string text, string source = "script") =>
-        new(source, Read(text.Split('\n'), source).ToList());
+    /// <param name="hands">Leave every touch to real hands: see <see cref="Handed"/>.</param>
+    public static InputScript Parse(string text, string source = "script", bool hands = false) =>
+        new(source, Read(text.Split('\n'), source).ToList(), hands);
 
     /// <summary>
     /// A script whose lines are made as it runs, by a player that looks at the scene before each move; each line
     /// is read when the one before it has finished.
     /// </summary>
-    public static InputScript FromPlayer(IEnumerable<string> lines, string source = "player") =>
-        new(source, Read(lines, source));
+    public static InputScript FromPlayer(IEnumerable<string> lines, string source = "player", bool hands = false) =>
+        new(source, Read(lines, source), hands);
 
     private static IEnumerable<(int, string[])> Read(IEnumerable<string> lines, string source)
     {
@@ -55,7 +57,7 @@ public sealed partial class InputScript
         }
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static InputScript Load(string path, bool hands = false) => Parse(File.ReadAllText(path), Path.GetFileName(path), hands);
 
     [GeneratedRegex("\"([^\"]*)\"|\\S+")]
     private static partial Regex Words();
@@ -91,6 +93,7 @@ public sealed partial class InputScript
         return null;
     }
 
+    private readonly bool hands;
     private bool held;
     private Vector3 finger;
 
@@ -101,6 +104,11 @@ public sealed partial class InputScript
     {
         foreach (var (line, w) in commands)
         {
+            if (hands && w[0] is not ("wait" or "waitfor"))
+            {
+                foreach (var f in Handed(engine, line, w)) yield return f;
+                continue;
+            }
             switch (w[0])
             {
                 case "wait":
@@ -133,33 +141,10 @@ public sealed partial class InputScript
                     held = false;
                     yield return Frame(engine, up: true);
                     break;
-                case "drag":
+                case "drag" or "stir":
                 {
-                    var from = Centre(engine, line, w[1]);
-                    Vector3 to;
-                    float over;
-                    if (w[2] == "to")
-                    {
-                        to = Centre(engine, line, w[3]);
-                        over = w.Length == 6 ? Num(w[5]) : 0.6f;
-                    }
-                    else
-                    {
-                        to = from + new Vector3(Num(w[3]), Num(w[4]), 0);
-                        over = w.Length == 7 ? Num(w[6]) : 0.6f;
-                    }
-                    foreach (var f in Stroke(engine, from, t => Vector3.Lerp(from, to, t), over)) yield return f;
-                    break;
-                }
-                case "stir":
-                {
-                    var centre = Centre(engine, line, w[1]);
-                    float seconds = Num(w[3]);
-                    foreach (var f in Stroke(engine, centre, t =>
-                    {
-                        float a = t * seconds * MathF.PI * 2f * 1.5f;
-                        return centre + new Vector3(MathF.Cos(a) * 0.6f, MathF.Sin(a) * 0.4f, 0);
-                    }, seconds)) yield return f;
+                    var (start, path, seconds) = StrokeOf(engine, line, w);
+                    foreach (var f in Stroke(engine, start, path, seconds)) yield return f;
                     break;
                 }
                 case "press":
@@ -180,6 +165,28 @@ public sealed partial class InputScript
                     break;
             }
         }
+    }
+
+    /// <summary>Where a drag or stir line presses, its path after that (t from 0 to 1) and its length in seconds.</summary>
+    private (Vector3 Start, Func<float, Vector3> Path, float Seconds) StrokeOf(Engine engine, int line, string[] w)
+    {
+        var from = Centre(engine, line, w[1]);
+        if (w[0] == "stir")
+        {
+            float seconds = Num(w[3]);
+            return (from, t =>
+            {
+                float a = t * seconds * MathF.PI * 2f * 1.5f;
+                return from + new Vector3(MathF.Cos(a) * 0.6f, MathF.Sin(a) * 0.4f, 0);
+            }, seconds);
+        }
+        if (w[2] == "to")
+        {
+            var to = Centre(engine, line, w[3]);
+            return (from, t => Vector3.Lerp(from, to, t), w.Length == 6 ? Num(w[5]) : 0.6f);
+        }
+        var by = from + new Vector3(Num(w[3]), Num(w[4]), 0);
+        return (from, t => Vector3.Lerp(from, by, t), w.Length == 7 ? Num(w[6]) : 0.6f);
     }
 
     /// <summary>Press at the start, move along <paramref name="path"/> (t from 0 to 1) over the time, release.</summary>

@@ -36,7 +36,7 @@ public static class SceneTable
 
     public static string Name(int sceneNumber) => Scenes[sceneNumber].Name;
 
-    public const int MainMenu = 0, Selection = 1;
+    public const int MainMenu = 0, Selection = 1, Final = 8;
 
     /// <summary>The scene number that follows the named scene in the order of play.</summary>
     public static int After(string? sceneName)

@@ -24,6 +24,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "two")]
     [InlineData("--pasta", "6")]
     [InlineData("--seconds", "-3")]
+    [InlineData("--hands")]
+    [InlineData("--hands", "--autoplay", "--headless")]
     public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
     {
         var (code, _, err) = Run(args);
