@@ -86,7 +86,7 @@ public sealed class GameRunner : IFrameDriver
             Finish(0);
         }
         else if (Engine.Services.Application.QuitRequested) Finish(0);
-        else if (options.Seconds is { } s && Engine.Time.time >= s - 1e-4f) Finish(0);
+        else if (options.Seconds is { } s && Engine.Time.timeAsDouble >= s - 1e-4) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
         else if (autoplay is { Done: true }) Finish(0);
         // Nobody watches a headless run: once its script is over and no length was asked for, it is done.

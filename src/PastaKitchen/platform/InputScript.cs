@@ -105,20 +105,20 @@ public sealed partial class InputScript
             {
                 case "wait":
                 {
-                    float until = engine.Time.time + Num(w[1]);
-                    while (engine.Time.time < until - 1e-5f) yield return Frame(engine);
+                    double until = engine.Time.timeAsDouble + Num(w[1]);
+                    while (engine.Time.timeAsDouble < until - 1e-5) yield return Frame(engine);
                     break;
                 }
                 case "waitfor":
                 {
                     float timeout = w.Length == 5 ? Num(w[4]) : DefaultTimeout;
-                    float start = engine.Time.realtimeSinceStartup;
+                    double start = engine.Time.realtimeSinceStartupAsDouble;
                     Func<bool> met = w[1] == "scene"
                         ? () => engine.Scenes.ActiveSceneName == w[2]
                         : () => engine.Find(w[2]) != null;
                     while (!met())
                     {
-                        if (engine.Time.realtimeSinceStartup - start > timeout)
+                        if (engine.Time.realtimeSinceStartupAsDouble - start > timeout)
                             throw new InputScriptException(source, line, w[1] == "scene"
                                 ? $"timed out after {timeout:0.##} s waiting for scene \"{w[2]}\" (now \"{engine.Scenes.ActiveSceneName}\")"
                                 : $"timed out after {timeout:0.##} s waiting for \"{w[2]}\" to be active");
@@ -188,13 +188,13 @@ public sealed partial class InputScript
         finger = start;
         held = true;
         yield return Frame(engine, down: true);
-        float begin = engine.Time.time;
+        double begin = engine.Time.timeAsDouble;
         int frames = 0;
         while (true)
         {
             frames++;
             // Game time may stand still (a paused game): count frames too, so a stroke always ends.
-            float t = seconds <= 0f ? 1f : Math.Min(1f, Math.Max((engine.Time.time - begin) / seconds, frames / (seconds * 60f)));
+            float t = seconds <= 0f ? 1f : Math.Min(1f, Math.Max((float)(engine.Time.timeAsDouble - begin) / seconds, frames / (seconds * 60f)));
             finger = path(t);
             yield return Frame(engine);
             if (t >= 1f) break;

@@ -20,7 +20,7 @@ public sealed class HouseAdService : IAdService
 
     private readonly Engine engine;
     private readonly Random fill;
-    private readonly List<(float Due, long Seq, HouseAd? Owner, Action Deliver)> pending = new();
+    private readonly List<(double Due, long Seq, HouseAd? Owner, Action Deliver)> pending = new();
     private long seq;
 
     public HouseAdService(Engine engine, AdOptions options, int seed)
@@ -34,7 +34,7 @@ public sealed class HouseAdService : IAdService
     public AdOptions Options { get; }
     internal HouseAdsHost? Host { get; set; }
     internal Engine Engine => engine;
-    private float Now => engine.Time.realtimeSinceStartup;
+    private double Now => engine.Time.realtimeSinceStartupAsDouble;
     internal bool Online => engine.Services.Reachability.Reachability != NetworkReachability.NotReachable;
 
     public void Initialize(Action onComplete)
@@ -77,7 +77,7 @@ public sealed class HouseAdService : IAdService
 
     private void DeliverDue()
     {
-        float now = Now + 1e-5f;
+        double now = Now + 1e-5;
         var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
         if (due.Count == 0) return;
         pending.RemoveAll(p => p.Due <= now);

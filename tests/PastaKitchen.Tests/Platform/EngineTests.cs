@@ -185,6 +185,18 @@ public class EngineTests
     }
 
     [Fact]
+    public void The_clock_counts_every_frame_of_a_week_long_run()
+    {
+        var time = new Time();
+        const int frames = 600_000 * 60;
+        for (int i = 0; i < frames; i++) time.Advance(1f / 60f);
+        // A float sum would count frames double after three days and stop after six.
+        Assert.Equal(600_000.0, time.timeAsDouble, 0.05);
+        Assert.Equal(600_000.0, time.realtimeSinceStartupAsDouble, 0.05);
+        Assert.Equal(600_000f, time.time, 0.1f);
+    }
+
+    [Fact]
     public void Deactivating_stops_routines_for_good_and_stop_all_stops_only_that_scripts()
     {
         var engine = NewEngine(e =>
