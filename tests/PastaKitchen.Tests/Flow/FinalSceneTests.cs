@@ -62,6 +62,18 @@ public class FinalSceneTests
         Assert.Equal(final.speed, final.effect.Rotation - before, 0);
     }
 
+    [Fact]
+    public void The_spin_starts_with_a_kick_felt_in_the_frame_it_is_given()
+    {
+        var game = new TestGame(scene: 8);
+        game.UntilActive("homeButton", timeout: 2f);
+        var effect = game.Script<FinalScript>().effect;
+        Assert.Equal(360f, effect.GetComponent<Rigidbody>()!.angularVelocity, 1);
+        float before = effect.Rotation;
+        game.Step();
+        Assert.Equal(6f, effect.Rotation - before, 1);
+    }
+
     [Theory]
     [InlineData("homeButton", 0)]
     [InlineData("cookAgainButton", 1)]
