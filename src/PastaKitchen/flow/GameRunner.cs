@@ -26,13 +26,27 @@ public sealed class GameRunner : IFrameDriver
         this.script = script;
         ResetClassWideState();
         Engine = new Engine(services);
-        if (options.Trace) Engine.Trace.Written += e => TraceJson.Write(this.output, e);
+        if (options.Trace) Engine.Trace.Written += WriteTrace;
         SceneCatalog.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
         if (options.Autoplay) autoplay = new Autoplay(Engine);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);
+    }
+
+    private bool traceBroken;
+
+    // The trace carries the log lines: a full disk under it ends the trace, said once, never the game.
+    private void WriteTrace(TraceEvent e)
+    {
+        if (traceBroken) return;
+        try { TraceJson.Write(output, e); }
+        catch (IOException error)
+        {
+            traceBroken = true;
+            FileLog.Say(errors, $"pasta-kitchen: cannot write the trace ({error.Message}); it stops here, the game goes on");
+        }
     }
 
     public Engine Engine { get; }
@@ -70,7 +84,7 @@ public sealed class GameRunner : IFrameDriver
         }
         catch (InputScriptException e)
         {
-            errors.WriteLine(e.Message);
+            FileLog.Say(errors, e.Message);
             Finish(1);
             return new DrawFrame();
         }
@@ -99,6 +113,7 @@ public sealed class GameRunner : IFrameDriver
         if (Finished) return;
         Finished = true;
         ExitCode = code;
-        output.Flush();
+        try { output.Flush(); }
+        catch (IOException) { traceBroken = true; }
     }
 }

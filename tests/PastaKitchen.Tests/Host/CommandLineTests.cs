@@ -43,6 +43,25 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Settings_and_analytics_failures_reach_standard_error_and_the_trace_once_each_and_the_run_goes_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ not json");
+        foreach (var file in new[] { "game.log", "analytics.jsonl" })
+            File.CreateSymbolicLink(Path.Combine(dataDir, file), "/dev/full");
+        var script = Path.Combine(dataDir, "to-loading.txt");
+        File.WriteAllText(script, "waitfor active homeButton timeout 3\ntap homeButton\nwaitfor scene \"LoadingScene\" timeout 3\nwait 2\n");
+
+        var (code, output, err) = Run("--headless", "--scene", "8", "--script", script, "--trace");
+        Assert.Equal(0, code);
+        foreach (var said in new[] { "settings: ", "analytics: cannot write", "cannot write " + Path.Combine(dataDir, "game.log") })
+            Assert.Single(err.Split('\n'), l => l.Contains(said));
+        var traced = output.Split('\n').Where(l => l.Contains("\"type\":\"log\"")).ToList();
+        Assert.Single(traced, l => l.Contains("settings: "));
+        Assert.Single(traced, l => l.Contains("analytics: cannot write"));
+    }
+
+    [Fact]
     public void A_script_naming_an_object_that_is_not_there_fails_with_its_file_and_line()
     {
         var script = Path.Combine(dataDir, "bad.txt");
