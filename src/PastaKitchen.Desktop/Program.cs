@@ -228,6 +228,12 @@ internal sealed class Cli
             RewardedSeconds = adVideo ?? defaults.RewardedSeconds,
             AutoClose = parsed.GetValue(AdAutoClose),
         };
+        var dataDir = parsed.GetValue(DataDir);
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir))
+        {
+            error = "--data-dir takes a folder, not an empty name";
+            return false;
+        }
         var scriptFile = parsed.GetValue(Script);
         if (scriptFile != null && !File.Exists(scriptFile))
         {
@@ -257,7 +263,7 @@ internal sealed class Cli
             Trace = parsed.GetValue(Trace),
             DumpScene = parsed.GetValue(DumpScene),
             Offline = parsed.GetValue(Offline),
-            DataDir = parsed.GetValue(DataDir),
+            DataDir = dataDir,
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
             Ads = ads,

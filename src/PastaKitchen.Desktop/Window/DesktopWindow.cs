@@ -128,6 +128,7 @@ public static class DesktopWindow
         bool wasTouching = false;
         int exitCode = 0;
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
+        bool shotsSaved = true;
 
         while (true)
         {
@@ -147,7 +148,7 @@ public static class DesktopWindow
             if (sceneStarted is { } started)
             {
                 // The target still holds the previous scene's last frame.
-                if (scene != null && options.ScreenshotsDir != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
+                if (scene != null && options.ScreenshotsDir != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
                 scene = started;
             }
 
@@ -203,9 +204,10 @@ public static class DesktopWindow
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
         }
 
-        if (options.ScreenshotFile != null) target.Save(options.ScreenshotFile, options.Log);
-        if (options.ScreenshotsDir != null && scene != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
-        return exitCode;
+        if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);
+        if (options.ScreenshotsDir != null && scene != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
+        // A screenshot asked for and not made is a failed run, whatever the game said.
+        return exitCode == 0 && !shotsSaved ? 1 : exitCode;
     }
 
     internal static Viewport Snap(Viewport v)
@@ -288,6 +290,36 @@ public static class DesktopWindow
         return true;
     }
 
+    /// <summary>
+    /// Writes a screenshot through <paramref name="export"/>; false, with its line, when it is not on disk after.
+    /// The image writer can report success on a full disk, so an empty file counts as not saved.
+    /// </summary>
+    internal static bool SaveShot(string path, IDebugLog log, Func<string, bool> export)
+    {
+        string? why = null;
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory != null) Directory.CreateDirectory(directory);
+            if (!export(path)) why = "the image could not be written";
+            else if (!HasContent(path)) why = "nothing reached the disk";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+        }
+        if (why != null) log.LogError($"cannot save the screenshot {path}: {why}");
+        return why == null;
+    }
+
+    private static bool HasContent(string path)
+    {
+        var info = new FileInfo(path);
+        // A link's own length is that of the name it points at.
+        if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        return info.Exists && info.Length > 0;
+    }
+
     internal static string SceneShotPath(string directory, string scene)
     {
         var invalid = Path.GetInvalidFileNameChars();
@@ -350,24 +382,18 @@ public static class DesktopWindow
         }
 
         /// <summary>Read back from the game's own target: the screen can hand back a stale or black frame.</summary>
-        public void Save(string path, IDebugLog log)
+        public bool Save(string path, IDebugLog log)
         {
-            if (!HasPicture) return;
-            try
+            if (!HasPicture) return true;
+            var texture = Texture.Texture;
+            return SaveShot(path, log, to =>
             {
-                var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (directory != null) Directory.CreateDirectory(directory);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.LogError($"cannot save the screenshot {path}: {e.Message}");
-                return;
-            }
-            var image = Raylib.LoadImageFromTexture(Texture.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            bool saved = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!saved) log.LogError($"cannot save the screenshot {path}");
+                var image = Raylib.LoadImageFromTexture(texture);
+                Raylib.ImageFlipVertical(ref image);
+                bool saved = Raylib.ExportImage(image, to);
+                Raylib.UnloadImage(image);
+                return saved;
+            });
         }
 
         public void Dispose()

@@ -6,9 +6,26 @@ namespace PastaKitchen.Platform;
 
 /// <summary>A script line that cannot go on: an unknown name, a timed-out wait, a line that does not parse.</summary>
 public sealed class InputScriptException(string source, int line, string message)
-    : Exception($"{source}:{line}: {message}")
+    : Exception(Printable($"{source}:{line}: {message}"))
 {
     public int Line { get; } = line;
+
+    /// <summary>What a terminal would act on or cannot show (a binary file's bytes) as escapes.</summary>
+    internal static string Printable(string text)
+    {
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var kind = System.Text.Rune.GetUnicodeCategory(rune);
+            bool shown = rune != System.Text.Rune.ReplacementChar && kind is not (UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
+            if (shown) b.Append(rune.ToString());
+            else if (rune.Value <= 0xFF) b.Append($"\\x{rune.Value:x2}");
+            else b.Append($"\\u{rune.Value:x4}");
+        }
+        return b.ToString();
+    }
 }
 
 /// <summary>

@@ -83,6 +83,35 @@ public class WindowTests
     public void Scene_screenshots_are_named_after_the_scene_inside_the_folder(string scene, string file) =>
         Assert.Equal(Path.Combine("shots", file), DesktopWindow.SceneShotPath("shots", scene));
 
+    private sealed class Lines : IDebugLog
+    {
+        public readonly List<string> All = new();
+        public void Log(string text) => All.Add(text);
+        public void LogError(string text) => All.Add(text);
+    }
+
+    [Theory]
+    [InlineData("ok", true)]
+    [InlineData("writer fails", false)]
+    [InlineData("nothing on disk", false)]       // the image writer can claim success on a full disk
+    [InlineData("no folder for it", false)]
+    public void A_screenshot_counts_as_saved_only_once_it_is_on_disk_and_otherwise_says_why(string how, bool saved)
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-shot-").FullName;
+        var path = how == "no folder for it" ? Path.Combine(dir, "a-file", "shot.png") : Path.Combine(dir, "shots", "shot.png");
+        if (how == "no folder for it") File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        var log = new Lines();
+        bool result = DesktopWindow.SaveShot(path, log, to =>
+        {
+            if (how == "writer fails") return false;
+            File.WriteAllBytes(to, how == "nothing on disk" ? [] : [1, 2, 3]);
+            return true;
+        });
+        Assert.Equal(saved, result);
+        if (saved) Assert.Empty(log.All);
+        else Assert.StartsWith("cannot save the screenshot " + path, Assert.Single(log.All));
+    }
+
     [Fact]
     public void A_display_that_cannot_be_opened_counts_as_none()
     {

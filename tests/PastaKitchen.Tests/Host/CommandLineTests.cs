@@ -13,7 +13,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run([.. args, "--data-dir", dataDir], stdout, stderr);
+        int code = Program.Run(args.Contains("--data-dir") ? args : [.. args, "--data-dir", dataDir], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -24,6 +24,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "two")]
     [InlineData("--pasta", "6")]
     [InlineData("--seconds", "-3")]
+    [InlineData("--data-dir", "")]
     public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
     {
         var (code, _, err) = Run(args);
