@@ -44,9 +44,9 @@ public static class DesktopWindow
     public static int Run(WindowOptions options, Func<IAudioOutput, IFrameDriver> start)
     {
         var log = options.Log;
-        if (!HasDisplay())
+        if (DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            FileLog.Say(Console.Error, problem);
             return NoDisplayExitCode;
         }
 
@@ -269,25 +269,48 @@ public static class DesktopWindow
         return new InputState(down, up, held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
     }
 
-    internal static bool HasDisplay()
+    internal static bool HasDisplay() => DisplayProblem() == null;
+
+    /// <summary>Why the window cannot open here, said before the window library finds out by crashing; null when it can.</summary>
+    internal static string? DisplayProblem()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        return CanOpenX11Display();
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NoDisplayMessage;
+        return ProbeX11(display) switch
+        {
+            X11Probe.NoDisplay => NoDisplayMessage,
+            X11Probe.NoGlx => NoGlMessage,
+            _ => NativeLibrary.TryLoad("libGLX.so.0", out _) || NativeLibrary.TryLoad("libGL.so.1", out _) ? null : NoGlMessage,
+        };
     }
 
-    // The window library speaks X11 only, and crashes the process when its display cannot be opened, so ask X
-    // first. Without libX11 it could not open one either.
-    private static unsafe bool CanOpenX11Display()
+    private const string NoGlMessage =
+        "pasta-kitchen: the display has no OpenGL (GLX); install the Mesa drivers (Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, " +
+        "Fedora: mesa-dri-drivers mesa-libGL), or run with --headless";
+
+    private enum X11Probe { Ready, NoDisplay, NoGlx }
+
+    // The window library speaks X11 only, and crashes the process when its display cannot be opened or has no
+    // GLX, so ask X first. Without libX11 it could not open one either.
+    private static unsafe X11Probe ProbeX11(string displayName)
     {
         // The library stays loaded: the window opens it again at once.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-        var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
-        if (display == 0) return false;
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return X11Probe.NoDisplay;
+        nint display;
+        fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
+            display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
+        if (display == 0) return X11Probe.NoDisplay;
+        int opcode, firstEvent, firstError;
+        var name = "GLX\0"u8;
+        int glx;
+        fixed (byte* n = name)
+            glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return true;
+        return glx != 0 ? X11Probe.Ready : X11Probe.NoGlx;
     }
 
     /// <summary>

@@ -132,6 +132,35 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_virtual_screen_without_opengl_is_found_out_before_the_window_opens_and_names_what_to_install()
+    {
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (!OperatingSystem.IsLinux() || xvfb == null) return;
+        var info = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "64x64x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(arg);
+        using var server = System.Diagnostics.Process.Start(info)!;
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            // The server writes its display number once it takes connections.
+            var number = server.StandardOutput.ReadLine();
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
+            var problem = DesktopWindow.DisplayProblem();
+            Assert.NotNull(problem);
+            Assert.Contains("OpenGL", problem);
+            Assert.Contains("libgl1-mesa-dri", problem);
+            Assert.Contains("mesa-dri-drivers", problem);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Samples_become_sixteen_bit_without_wrapping_round()
     {
         Assert.Equal(new short[] { 0, short.MaxValue, -short.MaxValue, short.MaxValue, -short.MaxValue, 0, 16384 },
