@@ -90,6 +90,9 @@ public static class DesktopWindow
         Raylib.SetWindowMinSize(320, 180);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        var latch = new PointerLatch();
+        if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
+
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
@@ -97,7 +100,7 @@ public static class DesktopWindow
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target);
+            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch);
         }
         finally
         {
@@ -119,7 +122,7 @@ public static class DesktopWindow
     }
 
     private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
-        TextureCache textures, Renderer renderer, GameTarget target)
+        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
     {
         var clock = Stopwatch.StartNew();
         double lastFrameStart = -1;
@@ -140,7 +143,7 @@ public static class DesktopWindow
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
 
-            var input = ReadInput(ref wasTouching);
+            var input = ReadInput(latch, ref wasTouching);
             int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
             var frame = opening?.Frame ?? driver.Step(dt, input, screenWidth, screenHeight);
             var sceneStarted = opening != null ? opening.SceneStarted : driver.SceneStarted;
@@ -249,24 +252,20 @@ public static class DesktopWindow
         return Raylib.LoadRenderTexture(width, height);
     }
 
-    private static InputState ReadInput(ref bool wasTouching)
+    private static InputState ReadInput(PointerLatch latch, ref bool wasTouching)
     {
-        bool down = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool up = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = Raylib.GetMousePosition();
 
         // A touch screen's first finger counts when the mouse is not already the finger.
         bool touching = Raylib.GetTouchPointCount() > 0;
-        if (!held && !down && !up && (touching || wasTouching))
+        if (!held && latch.Queued == 0 && (touching || wasTouching))
         {
             if (touching) position = Raylib.GetTouchPosition(0);
-            down = touching && !wasTouching;
-            up = !touching && wasTouching;
             held = touching;
         }
         wasTouching = touching;
-        return new InputState(down, up, held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
+        return latch.Next(held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
     }
 
     internal static bool HasDisplay() => DisplayProblem() == null;

@@ -160,6 +160,41 @@ public class WindowTests
         }
     }
 
+    // Each frame: the button events since the last one (P press, R release), then what the frame's poll saw
+    // (+ held, - not). The game gets, per frame: D pressed, U released, H held, . nothing.
+    [Theory]
+    [InlineData("PR- - -", "D U .")]           // a click quicker than a frame
+    [InlineData("P+ + R-", "D H U")]           // press, hold, release
+    [InlineData("P+ RP+ + +", "D U D H")]      // a double click: the second press comes with the first release
+    [InlineData("PRPR- - - -", "D U D U")]     // two quick clicks in one frame
+    [InlineData("+ + - -", "D H U .")]         // no events at all (another system): the poll alone
+    [InlineData("P+ - -", "D U .")]            // a release whose event never came
+    public void Presses_and_releases_between_frames_reach_the_game_one_change_a_frame(string frames, string expected)
+    {
+        var latch = new PointerLatch();
+        var got = new List<string>();
+        foreach (var frame in frames.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (var e in frame[..^1])
+                if (e == 'P') latch.Pressed(new Vector2(1, 2)); else latch.Released(new Vector2(1, 2));
+            var input = latch.Next(frame[^1] == '+', new Vector2(3, 4), back: false);
+            got.Add(input.PointerDown ? "D" : input.PointerUp ? "U" : input.PointerHeld ? "H" : ".");
+        }
+        while (latch.Queued > 0) got.Add(latch.Next(false, Vector2.Zero, false).PointerDown ? "D" : "U");
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
+    [Fact]
+    public void The_window_library_inside_raylib_still_names_its_button_callback_setter()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        if (!File.Exists(library)) return;
+        // Without these the window falls back to polling, and quick clicks are lost again.
+        var found = GlfwButtons.LocalSymbols(File.ReadAllBytes(library), "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        Assert.Equal(3, found.Count);
+    }
+
     [Fact]
     public void Samples_become_sixteen_bit_without_wrapping_round()
     {
