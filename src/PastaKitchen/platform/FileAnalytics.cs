@@ -3,9 +3,8 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using PastaKitchen.Platform;
 
-namespace PastaKitchen.Services;
+namespace PastaKitchen.Platform;
 
 /// <summary>
 /// The desktop analytics service: one JSON line per event in analytics.jsonl, the file rotated at 5 MB with one
