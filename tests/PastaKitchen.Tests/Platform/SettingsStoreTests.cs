@@ -20,7 +20,14 @@ public class SettingsStoreTests
         Assert.Equal(0, store.GetInt("IsWeRated"));
         Assert.Equal(7, store.GetInt("IsWeRated", 7));
         store.SetInt("IsWeRated", 1);
-        store.SetInt("Consent", 0);
+        // The save is a whole new file: someone reading the old one meanwhile still reads all of it.
+        var path = Path.Combine(dir, "settings.json");
+        var before = File.ReadAllText(path);
+        using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+        {
+            store.SetInt("Consent", 0);
+            Assert.Equal(before, reader.ReadToEnd());
+        }
         var again = new FileSettingsStore(dir, new Lines());
         Assert.Equal(1, again.GetInt("IsWeRated"));
         Assert.True(again.HasKey("Consent"));
