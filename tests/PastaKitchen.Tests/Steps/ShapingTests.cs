@@ -97,10 +97,16 @@ public class ShapingTests
         Assert.True(s.Game.Find("crank").GetComponent<Animator>()!.Enabled);
     }
 
-    [Fact]
-    public void The_dough_goes_onto_the_rod_into_the_machine_and_the_off_switch_becomes_the_hint()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_dough_goes_onto_the_rod_into_the_machine_and_the_off_switch_becomes_the_hint(int pasta)
     {
-        var s = new ShapingScene(pasta: 2);
+        var s = new ShapingScene(pasta);
         s.SwitchOn().DropOnRod();
         var rod = s.Step.rod.Position;
         Assert.False(s.Game.FindAny("rodHint")!.ActiveSelf);
@@ -117,8 +123,11 @@ public class ShapingTests
             Assert.Equal(MaskMode.VisibleOutsideMask, r.maskInteraction);
         });
 
-        s.Game.Until(() => s.Step.instantiateObject, timeout: 1f);
+        // Pieces are spawned while it presses; the spaghetti is one object that slides out.
+        var hanging = s.Step.pastaItem5.Position;
+        s.Game.Until(() => s.Step.instantiateObject || s.Step.pastaItem5.Position != hanging, timeout: 1f);
         Assert.InRange(s.Game.Time - dropped, 0.95f, 1.02f);
+        Assert.Equal(pasta != 4, s.Step.instantiateObject);
         AssertNear(rod with { Z = 0 }, s.Dough.Position);
 
         s.UntilPastaDone();
