@@ -44,6 +44,23 @@ public class AnalyticsTests
         Assert.Equal(("MainMenu", "PlayButtonClicked", (object)"None"), Last(game));
     }
 
+    [Theory]
+    [InlineData(nameof(ReportEvents.PlayClicked), "MainMenu", "PlayButtonClicked", "None")]
+    [InlineData(nameof(ReportEvents.PauseClicked), "GamePlay", "PauseClicked", "5")]
+    [InlineData(nameof(ReportEvents.ResumeClicked), "GamePlay", "ResumedFromPause", "5")]
+    [InlineData(nameof(ReportEvents.Levelfailed), "GamePlay", "LevelFailed", "5")]
+    [InlineData(nameof(ReportEvents.LevelCleared), "GamePlay", "LevelCompleted", "5")]
+    [InlineData(nameof(ReportEvents.GameplayStarted), "GamePlay", "GamePlayStartWithLevel", "5")]
+    [InlineData(nameof(ReportEvents.GameQuited), "GamePlay", "QuitedGame", "5")]
+    public void Each_report_sends_its_own_scene_and_event(string method, string scene, string gameEvent, string text)
+    {
+        var game = new TestGame(scene: 8);
+        var report = game.Engine.CreateObject("controls").AddComponent<ReportEvents>();
+        report.levelNo = 5;
+        typeof(ReportEvents).GetMethod(method)!.Invoke(report, null);
+        Assert.Equal((scene, gameEvent, (object)text), Last(game));
+    }
+
     [Fact]
     public void The_file_service_writes_a_json_line_per_event_and_rotates_keeping_one_old_file()
     {
