@@ -24,6 +24,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "two")]
     [InlineData("--pasta", "6")]
     [InlineData("--seconds", "-3")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "NaN")]       // a headless run would never stop
+    [InlineData("--seconds", "Infinity")]
     [InlineData("--data-dir", "")]
     public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
     {
