@@ -1,6 +1,7 @@
 using System.Numerics;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Platform;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Desktop;
 
@@ -83,12 +84,6 @@ public class WindowTests
     public void Scene_screenshots_are_named_after_the_scene_inside_the_folder(string scene, string file) =>
         Assert.Equal(Path.Combine("shots", file), DesktopWindow.SceneShotPath("shots", scene));
 
-    private sealed class Lines : IDebugLog
-    {
-        public readonly List<string> All = new();
-        public void Log(string text) => All.Add(text);
-        public void LogError(string text) => All.Add(text);
-    }
 
     [Theory]
     [InlineData("ok", true)]
@@ -100,7 +95,7 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("pk-shot-").FullName;
         var path = how == "no folder for it" ? Path.Combine(dir, "a-file", "shot.png") : Path.Combine(dir, "shots", "shot.png");
         if (how == "no folder for it") File.WriteAllText(Path.Combine(dir, "a-file"), "");
-        var log = new Lines();
+        var log = new LogLines();
         bool result = DesktopWindow.SaveShot(path, log, to =>
         {
             if (how == "writer fails") return false;

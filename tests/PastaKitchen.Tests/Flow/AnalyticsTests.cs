@@ -107,7 +107,7 @@ public class AnalyticsTests
         if (!OperatingSystem.IsLinux()) return;
         var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
         File.CreateSymbolicLink(Path.Combine(dir, "analytics.jsonl"), "/dev/full");
-        var log = new ErrorLines();
+        var log = new LogLines();
         using (var service = new FileAnalytics(dir, () => DateTime.UtcNow, log))
             for (int i = 0; i < 20; i++)
             {
@@ -115,12 +115,5 @@ public class AnalyticsTests
                 service.Flush();
             }
         Assert.Contains("No space left on device", Assert.Single(log.Errors));
-    }
-
-    private sealed class ErrorLines : IDebugLog
-    {
-        public readonly List<string> Errors = new();
-        public void Log(string text) { }
-        public void LogError(string text) => Errors.Add(text);
     }
 }

@@ -1,21 +1,16 @@
 using PastaKitchen.Platform;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.PlatformLayer;
 
 public class SettingsStoreTests
 {
-    private sealed class Lines : IDebugLog
-    {
-        public readonly List<string> All = new();
-        public void Log(string text) => All.Add(text);
-        public void LogError(string text) => All.Add(text);
-    }
 
     [Fact]
     public void Values_survive_a_new_run_and_absent_keys_read_zero_or_the_default()
     {
         var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
-        var store = new FileSettingsStore(dir, new Lines());
+        var store = new FileSettingsStore(dir, new LogLines());
         Assert.False(store.HasKey("IsWeRated"));
         Assert.Equal(0, store.GetInt("IsWeRated"));
         Assert.Equal(7, store.GetInt("IsWeRated", 7));
@@ -28,7 +23,7 @@ public class SettingsStoreTests
             store.SetInt("Consent", 0);
             Assert.Equal(before, reader.ReadToEnd());
         }
-        var again = new FileSettingsStore(dir, new Lines());
+        var again = new FileSettingsStore(dir, new LogLines());
         Assert.Equal(1, again.GetInt("IsWeRated"));
         Assert.True(again.HasKey("Consent"));
         Assert.False(File.Exists(Path.Combine(dir, "settings.json.tmp")));
@@ -43,7 +38,7 @@ public class SettingsStoreTests
     {
         var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
         File.WriteAllText(Path.Combine(dir, "settings.json"), content);
-        var log = new Lines();
+        var log = new LogLines();
         var store = new FileSettingsStore(dir, log, () => new DateTime(2026, 12, 22, 9, 30, 0, DateTimeKind.Utc));
         Assert.False(store.HasKey("IsWeRated"));
         var line = Assert.Single(log.All);
@@ -62,7 +57,7 @@ public class SettingsStoreTests
         foreach (var content in new[] { "first", "second", "third" })
         {
             File.WriteAllText(path, content);
-            _ = new FileSettingsStore(dir, new Lines(), () => second);
+            _ = new FileSettingsStore(dir, new LogLines(), () => second);
         }
         var kept = Directory.GetFiles(dir, "settings.json.corrupt-*").Select(File.ReadAllText).Order();
         Assert.Equal(["first", "second", "third"], kept);
@@ -76,7 +71,7 @@ public class SettingsStoreTests
         var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
         var path = Path.Combine(dir, "settings.json");
         File.WriteAllText(path, "{\"IsWeRated\": 1}");
-        var log = new Lines();
+        var log = new LogLines();
         var store = new FileSettingsStore(dir, log, read: _ => throw (Exception)Activator.CreateInstance(error, "denied")!);
         Assert.False(store.HasKey("IsWeRated"));
         store.SetInt("AdsPopUp", 1);
@@ -93,7 +88,7 @@ public class SettingsStoreTests
         var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
         // Nothing can be written where the temporary copy goes.
         Directory.CreateDirectory(Path.Combine(dir, "settings.json.tmp"));
-        var log = new Lines();
+        var log = new LogLines();
         var store = new FileSettingsStore(dir, log);
         for (int i = 0; i < 5; i++) store.SetInt("Consent", i);
         Assert.Equal(4, store.GetInt("Consent"));
@@ -127,7 +122,7 @@ public class SettingsStoreTests
     [Fact]
     public void Links_other_than_web_and_store_links_are_refused_and_never_reach_the_opener()
     {
-        var log = new Lines();
+        var log = new LogLines();
         var opened = new List<(string, string)>();
         var links = new SystemLinkOpener(log, (opener, url) => { opened.Add((opener, url)); return true; });
         links.OpenURL("market://details?id=com.example.pasta");

@@ -50,6 +50,8 @@ internal sealed class ShapingScene
 
 public class ShapingTests
 {
+    public static TheoryData<int> EveryKind => [0, 1, 2, 3, 4, 5];
+
     [Fact]
     public void Only_the_interaction_of_the_moment_answers_a_press()
     {
@@ -98,12 +100,7 @@ public class ShapingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(EveryKind))]
     public void The_dough_goes_onto_the_rod_into_the_machine_and_the_off_switch_becomes_the_hint(int pasta)
     {
         var s = new ShapingScene(pasta);
@@ -283,12 +280,7 @@ public class ShapingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(EveryKind))]
     public void The_built_in_player_finishes_the_scene_for_every_pasta(int pasta)
     {
         var s = new ShapingScene(pasta, options: new GameOptions { Autoplay = true });
