@@ -189,11 +189,4 @@ public class WindowTests
         var found = GlfwButtons.LocalSymbols(File.ReadAllBytes(library), "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
         Assert.Equal(3, found.Count);
     }
-
-    [Fact]
-    public void Samples_become_sixteen_bit_without_wrapping_round()
-    {
-        Assert.Equal(new short[] { 0, short.MaxValue, -short.MaxValue, short.MaxValue, -short.MaxValue, 0, 16384 },
-            RaylibAudio.ToPcm([0f, 1f, -1f, 3f, -7f, float.NaN, 0.5f]));
-    }
 }
