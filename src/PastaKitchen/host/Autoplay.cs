@@ -19,7 +19,7 @@ public sealed class Autoplay(Engine engine, bool hands = false)
     private static readonly Lazy<Dictionary<string, string>> Scripts = new(LoadScripts);
     private string scene = "";
     private InputScript? current;
-    private float restingSince;
+    private double restingSince;
     private bool dishServed;
 
     public bool Done { get; private set; }
@@ -43,15 +43,15 @@ public sealed class Autoplay(Engine engine, bool hands = false)
             current = SceneTable.Row(scene)?.Player is { } player ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"", hands)
                 : Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"", hands)
                 : null;
-            restingSince = engine.Time.realtimeSinceStartup;
+            restingSince = engine.Time.realtimeSinceStartupAsDouble;
         }
         if (current is { Done: false })
         {
             var input = current.Next(engine);
-            restingSince = engine.Time.realtimeSinceStartup;
+            restingSince = engine.Time.realtimeSinceStartupAsDouble;
             if (input != null) return input;
         }
-        if (!Done && engine.Time.realtimeSinceStartup - restingSince > RestSeconds)
+        if (!Done && engine.Time.realtimeSinceStartupAsDouble - restingSince > RestSeconds)
         {
             Done = true;
             bool waitsForUnbuilt = scene == LoadingScene.Name && !SceneTable.IsBuilt(LoadingScene.SceneNumber);

@@ -53,7 +53,7 @@ public sealed partial class InputScript
         }
 
         engine.Trace.Write("hand", ("op", w[0]), ("points", points), ("seconds", seconds), ("line", string.Join(' ', w)));
-        float since = engine.Time.realtimeSinceStartup;
+        double since = engine.Time.realtimeSinceStartupAsDouble;
         bool down = false, up = false, back = false;
         while (true)
         {
@@ -71,7 +71,7 @@ public sealed partial class InputScript
                 _ => down && up,
             };
             if (done) yield break;
-            if (engine.Time.realtimeSinceStartup - since > HandTimeout)
+            if (engine.Time.realtimeSinceStartupAsDouble - since > HandTimeout)
                 throw new InputScriptException(source, line, $"no hand did \"{string.Join(' ', w)}\" within {HandTimeout:0} s");
         }
     }

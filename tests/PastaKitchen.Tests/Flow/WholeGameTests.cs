@@ -2,7 +2,6 @@ using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
-using PastaKitchen.Services;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
@@ -29,12 +28,7 @@ public class WholeGameTests
     [MemberData(nameof(Kinds))]
     public void The_built_in_player_takes_each_kind_through_every_built_scene_in_order_to_its_dish(int kind)
     {
-        var game = new TestGame(pasta: kind, options: new GameOptions
-        {
-            Autoplay = true,
-            // Unlocking a kind by video is the selection's own story; here it only has to be short.
-            Ads = new AdOptions { RewardedSeconds = 1f, InterstitialCountdownSeconds = 1f },
-        });
+        var game = new TestGame(pasta: kind, options: new GameOptions { Autoplay = true });
         var visits = new List<Visit>();
         GameObject? potInBoiling = null, potInStraining = null, plateInStraining = null, plateInSauce = null;
         string? dish = null;

@@ -1,0 +1,103 @@
+using System.Numerics;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
+using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
+using PastaKitchen.Services;
+using PastaKitchen.Steps;
+using PastaKitchen.Tests.Host;
+
+namespace PastaKitchen.Tests.Flow;
+
+/// <summary>
+/// A seeded monkey on every built scene of the table and every pasta kind: random taps, presses held for a
+/// while, drags, releases and back keys, mostly on what can be touched. Afterwards the built-in player must
+/// still take the scene on to the next one, with nothing left in the hand, the game not paused and the
+/// pointer not blocked.
+/// </summary>
+public class SceneMonkeyTests
+{
+    private const float MonkeySeconds = 40f;
+
+    public static TheoryData<int> BuiltScenes => [.. SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number!.Value)];
+
+    [Theory]
+    [MemberData(nameof(BuiltScenes))]
+    public void After_a_monkey_the_built_in_player_still_takes_each_kind_on_to_the_next_scene(int scene)
+    {
+        var name = SceneTable.Name(scene);
+        int next = scene == SceneTable.Final ? SceneTable.MainMenu : scene + 1;
+        foreach (var kind in PastaKinds.All.Select(k => k.Number))
+        {
+            int seed = 100 * scene + kind;
+            // As in any unattended run, an ad card the monkey opens closes itself once it may.
+            var game = new TestGame(scene: scene, pasta: kind, seed: seed, options: new GameOptions { Ads = new AdOptions { AutoClose = true } });
+            var random = new Random(seed);
+            float until = game.Time + MonkeySeconds;
+            while (game.Time < until)
+            {
+                // The monkey may leave through a button that is not the next one (the menus have several):
+                // carried back, it goes on where it was.
+                if (game.Scene != name)
+                {
+                    game.Release().Go();
+                    game.Engine.Scenes.LoadScene(name);
+                    game.UntilScene(name, timeout: 5f);
+                }
+                Act(game, random);
+                Assert.False(game.Runner.Finished, $"kind {kind}: the monkey ended the run");
+            }
+            game.Release().Go();
+
+            var player = new Autoplay(game.Engine);
+            var idle = new InputState(false, false, false, Vector2.Zero, false);
+            bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == next;
+            for (int i = 0; i < 60 * 120 && !MovedOn() && !player.Done; i++)
+                game.Runner.Step(TestGame.Frame, player.Next() ?? idle, 1280, 720);
+            var where = $"kind {kind}, seed {seed}: scene \"{game.Scene}\", t={game.Time:0}";
+            Assert.True(MovedOn(), $"{where}: the player did not take the scene on ({player.Stuck ?? "no move left"})");
+            Assert.Equal(1f, game.Engine.Time.timeScale);
+            Assert.False(game.Engine.Input.IsBlocked, $"{where}: the pointer is blocked");
+            Assert.DoesNotContain(game.Engine.AllObjects(), o => !o.IsDestroyed && o.GetComponent<SpriteRenderer>() is { sortingLayerName: "Drag_Layer" });
+        }
+    }
+
+    private static void Act(TestGame game, Random random)
+    {
+        switch (random.Next(10))
+        {
+            case 0 or 1 or 2: game.Tap(Somewhere(game, random)); break;
+            case 3 or 4 or 5: game.Drag(Somewhere(game, random), Somewhere(game, random), steps: random.Next(1, 40)); break;
+            case 6:
+                game.Press(Somewhere(game, random)).Go();
+                game.Step(random.Next(1, 60));
+                game.Release().Go();
+                break;
+            case 7: game.Release().Go(); break;
+            case 8: game.Back().Go(); break;
+            default: game.Step(random.Next(1, 90)); break;
+        }
+    }
+
+    /// <summary>
+    /// Mostly on or near something that takes a touch, else anywhere; never on what leaves the scene by its
+    /// order (the next buttons: moving on is the player's job) nor on the button that quits the game.
+    /// </summary>
+    private static Vector3 Somewhere(TestGame game, Random random)
+    {
+        float Spread(float half) => (random.NextSingle() * 2f - 1f) * half;
+        var touchable = game.Engine.AllObjects()
+            .Where(o => o.ActiveInHierarchy && (o.GetComponent<Collider>() is { Enabled: true } || o.GetComponent<Button>() is { interactable: true }))
+            .ToList();
+        var p = touchable.Count > 0 && random.Next(4) > 0
+            ? Centre(touchable[random.Next(touchable.Count)]) + new Vector3(Spread(0.6f), Spread(0.6f), 0f)
+            : new Vector3(Spread(8.8f), Spread(4.9f), 0f);
+        foreach (var o in game.Engine.AllObjects().Where(o => o.ActiveInHierarchy && (o.GetComponent<GoToNextSceneScript>() != null || o.Name == "YesButton")))
+            if (o.GetComponent<Button>() is { } b && b.rect.Contains(p)) return Vector3.Zero;
+        return p;
+    }
+
+    private static Vector3 Centre(GameObject o) =>
+        (o.GetComponent<Collider>() is { Enabled: true } c ? c.bounds.Center
+            : o.GetComponent<Button>() is { } b ? b.rect.Center : o.Position) with { Z = 0 };
+}
