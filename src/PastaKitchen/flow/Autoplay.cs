@@ -14,6 +14,8 @@ public sealed class Autoplay(Engine engine)
     /// <summary>Players by scene name: each yields input-script lines, deciding the next from the scene's state.</summary>
     public static readonly Dictionary<string, Func<Engine, IEnumerable<string>>> Players = new()
     {
+        [LoadingScene.SceneNames[0]] = Menus.MenuPlayers.MainMenu,
+        [LoadingScene.SceneNames[1]] = Menus.MenuPlayers.Selection,
         [LoadingScene.SceneNames[3]] = Steps.ShapingPlayer.Play,
         [LoadingScene.SceneNames[4]] = Steps.CuttingPlayer.Play,
     };

@@ -9,6 +9,8 @@ public static class SceneCatalog
     public static readonly IReadOnlyDictionary<string, Action<Engine>> Builders = new Dictionary<string, Action<Engine>>
     {
         [LoadingScene.Name] = LoadingSceneBuilder.Build,
+        [LoadingScene.SceneNames[0]] = MainMenuSceneBuilder.Build,
+        [LoadingScene.SceneNames[1]] = SelectionSceneBuilder.Build,
         [LoadingScene.SceneNames[3]] = ShapingSceneBuilder.Build,
         [LoadingScene.SceneNames[4]] = CuttingSceneBuilder.Build,
         [LoadingScene.SceneNames[8]] = FinalSceneBuilder.Build,
