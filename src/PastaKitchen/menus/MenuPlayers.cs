@@ -70,7 +70,8 @@ public static class MenuPlayers
             var video = engine.FindObjectOfType<RewardedVideoScript>();
             if (selection == null || video == null) yield break;
             var card = selection.selectionImages[wanted];
-            var videoButton = card.FindChild("videoButton");
+            int lockIndex = video.buttonsToActivate.IndexOf(card);
+            var videoButton = lockIndex >= 0 ? video.videoAdButton[lockIndex] : null;
 
             if (engine.Input.IsBlocked)
             {
@@ -111,7 +112,7 @@ public static class MenuPlayers
             {
                 yield return $"# Kind {wanted} is locked: a video unlocks it.";
                 yield return Pause;
-                yield return $"tap {card.Name}/videoButton";
+                yield return $"tap {card.Name}/{videoButton.Name}";
             }
             else
             {

@@ -21,6 +21,9 @@ public static class SelectionSceneBuilder
     /// <summary>The kinds a video unlocks; spaghetti, the one made when nobody chooses, is always open.</summary>
     public static readonly IReadOnlyList<int> Locked = [2, 5];
 
+    // Each its own name: after an unlock the others are told apart by name and opened again.
+    public static string VideoButtonName(int kind) => $"videoButton{kind}";
+
     private static readonly Vector2 CardSize = new(3.9f, 3.3f);
 
     public static void Build(Engine engine)
@@ -49,7 +52,7 @@ public static class SelectionSceneBuilder
         homeGo.sceneNumber = 0;
         home.Tag = "Ignore";
 
-        video.videoAdButton = [.. Locked.Select(k => cards[k].FindChild("videoButton")!)];
+        video.videoAdButton = [.. Locked.Select(k => cards[k].FindChild(VideoButtonName(k))!)];
         video.buttonsToActivate = [.. Locked.Select(k => cards[k])];
         video.imageToColor = [.. Locked.Select(k => pictures[k])];
         video.naviButton = [home, .. cards];
@@ -97,7 +100,7 @@ public static class SelectionSceneBuilder
         var picture = Picture(engine, "picture", card, $"select_pasta_{kind}", At(0, 0.35f), new Vector2(2.7f, 2.0f));
         Label(engine, "name", card, At(0, -1.15f), words, 0.46f, new Vector2(3.4f, 0.7f));
         if (Locked.Contains(kind))
-            UiButton(engine, "videoButton", card, "select_video", At(0, 0.3f), new Vector2(2.1f, 1.5f), pulse: true);
+            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(2.1f, 1.5f), pulse: true);
         return (card, picture.gameObject);
     }
 
