@@ -101,6 +101,8 @@ public sealed class GoToSceneScript : Script
         }
         if (pressed.Name == "PlayButton")
         {
+            // The game is on its way out: the back key must not hide the button whose routine is taking it there.
+            exitPopUp?.SetActive(false);
             foreach (var b in UIButtons)
             {
                 b.LocalScale = Vector3.One;

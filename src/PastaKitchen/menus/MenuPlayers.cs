@@ -33,7 +33,12 @@ public static class MenuPlayers
         {
             var menu = engine.FindObjectOfType<MainMenuScript>();
             if (menu == null) yield break;
-            if (ClearPopUp(engine) is { } clear)
+            if (engine.Input.IsBlocked)
+            {
+                // A full-screen ad card is up.
+                yield return Breath;
+            }
+            else if (ClearPopUp(engine) is { } clear)
             {
                 yield return clear;
             }
@@ -75,7 +80,7 @@ public static class MenuPlayers
 
             if (engine.Input.IsBlocked)
             {
-                // The video is playing.
+                // A full-screen ad card is up: the video is playing.
                 yield return Breath;
             }
             else if (ClearPopUp(engine) is { } clear)

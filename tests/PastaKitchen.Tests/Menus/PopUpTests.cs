@@ -125,6 +125,17 @@ public class ExitPopUpTests
     }
 
     [Fact]
+    public void Once_play_is_pressed_the_back_key_cannot_stop_the_way_to_the_selection()
+    {
+        var game = MainMenuTests.SeenMenu();
+        game.Seconds(2.2f);
+        game.Tap("PlayButton");
+        game.Back().Go();
+        Assert.Null(game.Engine.Find("ExitPopBg"));
+        game.UntilScene(LoadingScene.Name, 3f);
+    }
+
+    [Fact]
     public void The_menu_exit_button_asks_too_and_yes_quits()
     {
         var game = MainMenuTests.SeenMenu();
