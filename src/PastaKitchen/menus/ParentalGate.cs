@@ -103,6 +103,6 @@ public sealed class ParentalGate : Script
 
     private static void SoundManagerEffect(AudioClip? clip)
     {
-        if (clip != null) Flow.SoundManager.instance?.PlayEffect(clip);
+        if (clip != null) Kit.SoundManager.instance?.PlayEffect(clip);
     }
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Sound;
 using static PastaKitchen.Scenes.MenuKit;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -43,8 +44,8 @@ public static class MainMenuSceneBuilder
         play.Animator!.Enabled = false;
         play.GetComponent<Button>()!.interactable = false;
         var go = play.AddComponent<GoToNextSceneScript>();
-        go.sceneNumber = 1;
-        go.showAdNext = false;
+        go.sceneNumber = SceneTable.Selection;
+        go.showAdNext = SceneTable.Scenes[SceneTable.Selection].InterstitialBefore;
         var rate = UiButton(engine, "rateButton", canvas, "menu_rate", At(7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var privacy = UiButton(engine, "privacyButton", canvas, "menu_privacy", At(-7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var exitButton = UiButton(engine, "exitButton", canvas, "menu_exit", At(-7.6f, 3.05f), new Vector2(1.4f, 1.4f));

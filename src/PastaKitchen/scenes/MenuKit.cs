@@ -3,6 +3,7 @@ using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Sound;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;

@@ -1,9 +1,10 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using static PastaKitchen.Scenes.MenuKit;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -11,12 +12,8 @@ namespace PastaKitchen.Scenes;
 /// <summary>"2. Selection Scene": six pasta cards in kind order, two of them behind a video, and the way home.</summary>
 public static class SelectionSceneBuilder
 {
-    /// <summary>Per kind: the card's name (also the key its unlock is stored under) and the words under its picture.</summary>
-    public static readonly IReadOnlyList<(string Card, string Words)> Kinds =
-    [
-        ("penneCard", "Penne"), ("farfalleCard", "Bow ties"), ("fusilliCard", "Spirals"),
-        ("macaroniCard", "Elbows"), ("spaghettiCard", "Spaghetti"), ("shellsCard", "Shells"),
-    ];
+    /// <summary>The card of a kind; its name is also the key its unlock is stored under, so it never changes.</summary>
+    public static string CardName(PastaKind kind) => kind.Name + "Card";
 
     /// <summary>The kinds a video unlocks; spaghetti, the one made when nobody chooses, is always open.</summary>
     public static readonly IReadOnlyList<int> Locked = [2, 5];
@@ -38,7 +35,7 @@ public static class SelectionSceneBuilder
         var video = engine.CreateObject("RewardedVideoScript").AddComponent<RewardedVideoScript>();
         var cards = new List<GameObject>();
         var pictures = new List<GameObject>();
-        for (int k = 0; k < Kinds.Count; k++)
+        for (int k = 0; k < PastaKinds.All.Count; k++)
         {
             var at = At((k % 3 - 1) * 4.7f, 1.0f - k / 3 * 3.75f);
             var (card, picture) = Card(engine, canvas, k, at, selection);
@@ -49,7 +46,8 @@ public static class SelectionSceneBuilder
 
         var home = UiButton(engine, "homeButton", canvas, "btn_home", At(-7.75f, -4.05f), new Vector2(1.45f, 1.45f));
         var homeGo = home.AddComponent<GoToNextSceneScript>();
-        homeGo.sceneNumber = 0;
+        homeGo.sceneNumber = SceneTable.MainMenu;
+        homeGo.showAdNext = SceneTable.Scenes[SceneTable.MainMenu].InterstitialBefore;
         home.Tag = "Ignore";
 
         video.videoAdButton = [.. Locked.Select(k => cards[k].FindChild(VideoButtonName(k))!)];
@@ -85,20 +83,20 @@ public static class SelectionSceneBuilder
 
     private static (GameObject Card, GameObject Picture) Card(Engine engine, GameObject canvas, int kind, Vector3 at, SelectionScript selection)
     {
-        var (name, words) = Kinds[kind];
-        var card = UiButton(engine, name, canvas, "select_card", at, CardSize, () => selection.GetSelectionNumber(kind));
+        var pasta = PastaKinds.All[kind];
+        var card = UiButton(engine, CardName(pasta), canvas, "select_card", at, CardSize, () => selection.GetSelectionNumber(kind));
         card.AddComponent<Animator>().AddState(Pulse("ready", 1.5f, 0.03f));
         var go = card.AddComponent<GoToNextSceneScript>();
-        go.sceneNumber = 2;
-        go.showAdNext = true;
+        go.sceneNumber = SceneTable.After(SceneTable.Name(SceneTable.Selection));
+        go.showAdNext = SceneTable.Scenes[go.sceneNumber].InterstitialBefore;
 
         // First child: the highlight, clear until the kind is chosen.
         var glow = Picture(engine, "highlight", card, "select_glow", At(0, 0), CardSize + new Vector2(0.5f, 0.5f));
         glow.color = Color.White.WithAlpha(0f);
-        var shadow = Picture(engine, "shadow", card, $"select_pasta_{kind}", At(0, 0.35f), new Vector2(2.7f, 2.0f));
+        var shadow = Picture(engine, "shadow", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
         shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.3f);
-        var picture = Picture(engine, "picture", card, $"select_pasta_{kind}", At(0, 0.35f), new Vector2(2.7f, 2.0f));
-        Label(engine, "name", card, At(0, -1.15f), words, 0.46f, new Vector2(3.4f, 0.7f));
+        var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
+        Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
         if (Locked.Contains(kind))
             UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(2.1f, 1.5f), pulse: true);
         return (card, picture.gameObject);

@@ -1,4 +1,5 @@
-using PastaKitchen.Flow;
+using PastaKitchen.Scenes;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Tests.Host;
@@ -21,7 +22,7 @@ public class MainMenuTests
     public void A_run_without_a_scene_opens_at_the_menu()
     {
         var game = new TestGame();
-        Assert.Equal(LoadingScene.SceneNames[0], game.Scene);
+        Assert.Equal(SceneTable.Name(0), game.Scene);
     }
 
     [Fact]
@@ -55,7 +56,7 @@ public class MainMenuTests
         LoadingScene.LoadScene(0);
         game.UntilScene(LoadingScene.Name, 2f);
         Assert.Same(firstTune, game.FindAny("BGMusic")); // it plays on through the loading screen
-        game.UntilScene(LoadingScene.SceneNames[0], 5f);
+        game.UntilScene(SceneTable.Name(0), 5f);
         game.Step();
         Assert.Single(game.Engine.AllObjects(), o => o.Name == "BGMusic");
         Assert.NotSame(firstTune, MainMenuScript.bgMusic);
@@ -82,7 +83,7 @@ public class MainMenuTests
         Assert.All(CornerAndPlay, b => Assert.False(game.Find(b).GetComponent<Button>()!.interactable));
         game.UntilScene(LoadingScene.Name, 3f);
         Assert.Equal(1, LoadingScene.SceneNumber);
-        game.UntilScene(LoadingScene.SceneNames[1], 4f);
+        game.UntilScene(SceneTable.Name(1), 4f);
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public class MainMenuTests
         var game = SeenMenu();
         game.Seconds(2f);
         var reports = game.Analytics("GamePlay", "GameScene");
-        Assert.Equal(LoadingScene.SceneNames[0], Assert.Single(reports).Parameter("GameScene"));
+        Assert.Equal(SceneTable.Name(0), Assert.Single(reports).Parameter("GameScene"));
         Assert.Equal(1f, game.Engine.Time.timeScale);
         Assert.All(CornerAndPlay, b => Assert.NotNull(game.Engine.Find(b)));
     }

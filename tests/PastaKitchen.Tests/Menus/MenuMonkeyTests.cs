@@ -1,5 +1,7 @@
+using PastaKitchen.Scenes;
+using PastaKitchen.Host;
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
@@ -8,7 +10,7 @@ namespace PastaKitchen.Tests.Menus;
 
 public class MenuMonkeyTests
 {
-    private static readonly string[] Screens = [LoadingScene.SceneNames[0], LoadingScene.SceneNames[1]];
+    private static readonly string[] Screens = [SceneTable.Name(0), SceneTable.Name(1)];
 
     [Theory]
     [InlineData(11)]

@@ -1,4 +1,5 @@
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
@@ -25,7 +26,7 @@ public class SelectionTests
     {
         var game = Selection();
         var cards = game.Script<SelectionScript>().selectionImages;
-        Assert.Equal(SelectionSceneBuilder.Kinds.Select(k => k.Card), cards.Select(c => c.Name));
+        Assert.Equal(PastaKinds.All.Select(SelectionSceneBuilder.CardName), cards.Select(c => c.Name));
         for (int k = 0; k < cards.Count; k++)
         {
             bool locked = SelectionSceneBuilder.Locked.Contains(k);
