@@ -103,28 +103,28 @@ public static class MenuKit
         var root = Group(engine, "ParentalGate", null, At(0, 0), GateOrder);
         var panel = Group(engine, "gatePanel", root, At(0, 0));
         Dim(engine, "gateBackdrop", panel, 0.7f);
-        var card = Picture(engine, "gateCard", panel, "ui_panel", At(0, 0), new Vector2(10.5f, 9f));
+        var card = Picture(engine, "gateCard", panel, "ui_panel", At(0, -0.45f), new Vector2(10.5f, 8f));
         card.raycastTarget = true;
-        Picture(engine, "gateLock", panel, "gate_lock", At(-3.9f, 3.2f), new Vector2(1.6f, 1.6f));
-        Label(engine, "gateTitle", panel, At(0.6f, 3.35f), "Grown-ups only! Tap these numbers in order:", 0.42f, new Vector2(7.8f, 0.9f));
-        var question = Label(engine, "gateQuestion", panel, At(0, 2.35f), "", 0.62f, new Vector2(9f, 0.9f), Tomato);
+        Picture(engine, "gateLock", panel, "gate_lock", At(-4.05f, 2.45f), new Vector2(1.5f, 1.5f));
+        Label(engine, "gateTitle", panel, At(0.1f, 2.7f), "Grown-ups: tap these numbers in order", 0.4f, new Vector2(6.6f, 0.7f));
+        var question = Label(engine, "gateQuestion", panel, At(0.2f, 1.85f), "", 0.62f, new Vector2(8.4f, 0.9f), Tomato);
 
         var gate = root.AddComponent<ParentalGate>();
         gate.panel = panel;
         gate.question = question;
         for (int i = 0; i < ParentalGate.Length; i++)
         {
-            var mark = Picture(engine, $"gateMark{i}", panel, "gate_mark", At((i - 1) * 0.9f, 1.45f), new Vector2(0.6f, 0.6f));
+            var mark = Picture(engine, $"gateMark{i}", panel, "gate_mark", At((i - 1) * 0.9f, 1.0f), new Vector2(0.55f, 0.55f));
             gate.marks.Add(mark);
         }
         for (int digit = 1; digit <= 9; digit++)
         {
             int d = digit;
-            var at = At(((digit - 1) % 3 - 1) * 1.55f, -0.1f - (digit - 1) / 3 * 1.45f);
-            var key = UiButton(engine, $"gateKey{digit}", panel, "gate_key", at, new Vector2(1.35f, 1.3f), () => gate.KeyPressed(d));
+            var at = At(((digit - 1) % 3 - 1) * 1.55f, -0.3f - (digit - 1) / 3 * 1.35f);
+            var key = UiButton(engine, $"gateKey{digit}", panel, "gate_key", at, new Vector2(1.3f, 1.25f), () => gate.KeyPressed(d));
             Label(engine, "digit", key, At(0, 0.04f), digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.7f, new Vector2(1.2f, 1f));
         }
-        UiButton(engine, "gateClose", panel, "ui_close", At(4.55f, 3.8f), new Vector2(1.25f, 1.25f), gate.Cancel);
+        UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel);
         gate.keySound = SoundBank.Click;
         gate.wrongSound = SoundBank.Plop;
         panel.SetActiveSilently(false);
@@ -147,8 +147,8 @@ public static class MenuKit
         var popUp = Group(engine, "rateUsPopUp", root, At(0, 0));
         PopUpPanel(engine, "rateUsPanel", popUp, "popup_stars", "Do you like cooking with us? Ask a grown-up to give us stars!");
         var rate = RateUsScriptFor(root, backdrop, popUp, isCounterBased);
-        UiButton(engine, "rateButton", popUp, "popup_yes", At(-1.6f, -2.25f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true);
-        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -2.25f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton);
+        UiButton(engine, "rateButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true);
+        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton);
         popUp.SetActiveSilently(false);
         return rate;
     }
@@ -178,8 +178,8 @@ public static class MenuKit
         exit.arrayOfButtonsToHide = buttonsToHide;
         exit.buttonAudioSource = root.AddComponent<AudioSource>();
         exit.buttonClickSound = SoundBank.Click;
-        UiButton(engine, "YesButton", bg, "popup_yes", At(-1.6f, -2.25f), new Vector2(1.6f, 1.6f), exit.YesButton);
-        UiButton(engine, "NoButton", bg, "popup_no", At(1.6f, -2.25f), new Vector2(1.6f, 1.6f), exit.NoButton, pulse: true);
+        UiButton(engine, "YesButton", bg, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), exit.YesButton);
+        UiButton(engine, "NoButton", bg, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), exit.NoButton, pulse: true);
         return exit;
     }
 }

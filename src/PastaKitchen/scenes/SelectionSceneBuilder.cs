@@ -107,8 +107,8 @@ public static class SelectionSceneBuilder
         var root = Group(engine, "videoAdPopUp", null, At(0, 0), RateUsOrder);
         Dim(engine, "offerBackdrop", root, 0.55f);
         PopUpPanel(engine, "offerPanel", root, "popup_video", "Watch a short video to unlock this pasta for good!");
-        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -2.15f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true);
-        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -2.15f), new Vector2(1.6f, 1.6f), video.NoPressed);
+        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true);
+        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed);
         root.SetActiveSilently(false);
         return root;
     }
@@ -118,7 +118,7 @@ public static class SelectionSceneBuilder
         var root = Group(engine, name, null, At(0, 0), RateUsOrder);
         Dim(engine, "noticeBackdrop", root, 0.55f);
         PopUpPanel(engine, "noticePanel", root, picture, words);
-        UiButton(engine, okName, root, "popup_yes", At(0, -2.15f), new Vector2(1.6f, 1.6f), onOk, pulse: true);
+        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true);
         root.SetActiveSilently(false);
         return root;
     }

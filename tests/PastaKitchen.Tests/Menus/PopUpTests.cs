@@ -54,6 +54,16 @@ public class RateUsTests
     }
 
     [Fact]
+    public void Opening_as_the_scene_fades_in_it_leaves_the_screen_clear_while_it_pauses()
+    {
+        var game = Game(new MemorySettingsStore());
+        Assert.True(Visit(game));
+        game.Seconds(1.5f);
+        Assert.Equal(0f, game.Engine.Time.timeScale);
+        Assert.Equal(0f, ScreenFader.instance!.a);
+    }
+
+    [Fact]
     public void After_rate_past_the_gate_it_never_asks_again_in_this_run_or_the_next()
     {
         var settings = new MemorySettingsStore();
