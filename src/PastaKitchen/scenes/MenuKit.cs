@@ -95,6 +95,29 @@ public static class MenuKit
         return panel;
     }
 
+    /// <summary>
+    /// The canvas script of a menu screen over <paramref name="buttons"/>: each press clicks, bursts and (unless the
+    /// button is tagged "Ignore") cheers, and play freezes them all.
+    /// </summary>
+    public static GoToSceneScript ButtonCanvas(Engine engine, GameObject canvas, List<GameObject> buttons, GameObject exitPopUp)
+    {
+        var script = canvas.AddComponent<GoToSceneScript>();
+        script.UIButtons = buttons;
+        script.audioClipList = [SoundBank.Click];
+        script.cheerUpSounds = [.. SoundBank.Cheers];
+        script.effectPS = [Effect(engine, "buttonPS", TaskBurst, At(0, 0, -1))];
+        script.exitPopUp = exitPopUp;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            int index = i;
+            buttons[i].GetComponent<Button>()!.AddListener(() => script.playSound(index));
+        }
+        return script;
+    }
+
+    /// <summary>The application's package identifier for the store page, as the ad manager has it.</summary>
+    public static string PackageName => MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+
     // ---- the parental gate ----
 
     /// <summary>The gate for this scene's links and grown-up choices; ask it with <see cref="ParentalGate.Ask"/>.</summary>
@@ -159,7 +182,7 @@ public static class MenuKit
         rate.blackTexture = backdrop;
         rate.rateUsPopUp = popUp;
         rate.isCounterBased = isCounterBased;
-        rate.rateUsLink = MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+        rate.rateUsLink = PackageName;
         return rate;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
-using PastaKitchen.Sound;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
@@ -65,20 +64,8 @@ public static class SelectionSceneBuilder
         video.RewardedVideoNotAvailablePopUp = NoticePopUp(engine, "RewardedVideoNotAvailablePopUp", "popup_novideo",
             "No video is ready yet. Try again in a moment!", "notAvailableOkButton", video.OKBtn);
 
-        var burst = Effect(engine, "buttonPS", TaskBurst, At(0, 0, -1));
-        var buttons = canvas.AddComponent<GoToSceneScript>();
-        buttons.UIButtons = [.. cards, home];
-        buttons.audioClipList = [SoundBank.Click];
-        buttons.cheerUpSounds = [.. SoundBank.Cheers];
-        buttons.effectPS = [burst];
-        for (int i = 0; i < buttons.UIButtons.Count; i++)
-        {
-            int index = i;
-            buttons.UIButtons[i].GetComponent<Button>()!.AddListener(() => buttons.playSound(index));
-        }
-
         var exit = AddExitPopUp(engine, [home]);
-        buttons.exitPopUp = exit.gameObject;
+        ButtonCanvas(engine, canvas, [.. cards, home], exit.gameObject);
     }
 
     private static (GameObject Card, GameObject Picture) Card(Engine engine, GameObject canvas, int kind, Vector3 at, SelectionScript selection)
