@@ -72,7 +72,8 @@ public static class SelectionSceneBuilder
     {
         var pasta = PastaKinds.All[kind];
         var card = UiButton(engine, CardName(pasta), canvas, "select_card", at, CardSize, () => selection.GetSelectionNumber(kind));
-        card.AddComponent<Animator>().AddState(Pulse("ready", 1.5f, 0.03f));
+        // A bob, not a pulse: a label that changes size is set again, and a picture that changes size costs more to draw.
+        card.AddComponent<Animator>().AddState(Bob("ready", 1.6f, 0.06f));
         var go = card.AddComponent<GoToNextSceneScript>();
         go.sceneNumber = SceneTable.After(SceneTable.Name(SceneTable.Selection));
         go.showAdNext = SceneTable.Scenes[go.sceneNumber].InterstitialBefore;
@@ -85,7 +86,7 @@ public static class SelectionSceneBuilder
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
         Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
         if (Locked.Contains(kind))
-            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), pulse: true);
+            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f));
         return (card, picture.gameObject);
     }
 
