@@ -86,7 +86,7 @@ public static class SelectionSceneBuilder
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
         Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
         if (Locked.Contains(kind))
-            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f));
+            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
         return (card, picture.gameObject);
     }
 
@@ -95,8 +95,8 @@ public static class SelectionSceneBuilder
         var root = Group(engine, "videoAdPopUp", null, At(0, 0), RateUsOrder);
         Dim(engine, "offerBackdrop", root, 0.55f);
         PopUpPanel(engine, "offerPanel", root, "popup_video", "Watch a short video to unlock this pasta for good!");
-        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true);
-        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed);
+        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true, click: true);
+        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed, click: true);
         root.SetActiveSilently(false);
         return root;
     }
@@ -106,7 +106,7 @@ public static class SelectionSceneBuilder
         var root = Group(engine, name, null, At(0, 0), RateUsOrder);
         Dim(engine, "noticeBackdrop", root, 0.55f);
         PopUpPanel(engine, "noticePanel", root, picture, words);
-        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true);
+        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true, click: true);
         root.SetActiveSilently(false);
         return root;
     }
