@@ -81,11 +81,16 @@ public static class SelectionSceneBuilder
         // First child: the highlight, clear until the kind is chosen.
         var glow = Picture(engine, "highlight", card, "select_glow", At(0, 0), CardSize + new Vector2(0.5f, 0.5f));
         glow.color = Color.White.WithAlpha(0f);
-        var shadow = Picture(engine, "shadow", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
-        shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.4f);
+        bool locked = Locked.Contains(kind);
+        if (locked)
+        {
+            // A shadow of what the video unlocks, seen while the picture itself is clear.
+            var shadow = Picture(engine, "shadow", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
+            shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.4f);
+        }
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
         Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
-        if (Locked.Contains(kind))
+        if (locked)
             UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
         return (card, picture.gameObject);
     }
