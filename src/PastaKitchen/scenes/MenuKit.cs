@@ -79,16 +79,14 @@ public static class MenuKit
         var image = Picture(engine, name, parent, "popup_dim", At(0, 0), Screen);
         image.color = Color.White.WithAlpha(alpha);
         image.raycastTarget = true;
-        image.gameObject.Position = At(0, 0);
         return image;
     }
 
     /// <summary>A card in the middle of the screen with a picture, words and room for its buttons below.</summary>
-    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string words, Vector2? size = null)
+    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string words)
     {
-        var panelSize = size ?? new Vector2(9f, 6.2f);
+        var panelSize = new Vector2(9f, 6.2f);
         var panel = Group(engine, name, parent, At(0, 0.1f));
-        panel.Position = At(0, 0.1f);
         var card = panel.AddComponent<Image>();
         card.sprite = Sprite.Get("ui_panel");
         card.size = panelSize;
