@@ -16,6 +16,8 @@ public sealed class Autoplay(Engine engine)
     {
         [LoadingScene.SceneNames[3]] = Steps.ShapingPlayer.Play,
         [LoadingScene.SceneNames[4]] = Steps.CuttingPlayer.Play,
+        [LoadingScene.SceneNames[5]] = Steps.BoilingPlayer.Play,
+        [LoadingScene.SceneNames[6]] = Steps.StrainingPlayer.Play,
     };
 
     private const float RestSeconds = 4f;

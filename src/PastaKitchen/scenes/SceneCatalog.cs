@@ -11,6 +11,8 @@ public static class SceneCatalog
         [LoadingScene.Name] = LoadingSceneBuilder.Build,
         [LoadingScene.SceneNames[3]] = ShapingSceneBuilder.Build,
         [LoadingScene.SceneNames[4]] = CuttingSceneBuilder.Build,
+        [LoadingScene.SceneNames[5]] = BoilingSceneBuilder.Build,
+        [LoadingScene.SceneNames[6]] = StrainingSceneBuilder.Build,
         [LoadingScene.SceneNames[8]] = FinalSceneBuilder.Build,
     };
 
