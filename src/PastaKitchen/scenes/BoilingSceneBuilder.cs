@@ -1,8 +1,9 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.CookwareBuilder;
 using static PastaKitchen.Scenes.SceneKit;
 
@@ -63,11 +64,7 @@ public static class BoilingSceneBuilder
         potGlow.LocalScale = new Vector3(1.7f, 0.8f, 1f);
         var offHint = KnobHint(engine, "switchOffHint", knob.Position);
 
-        var button = NextButton(engine, 6, showAdNext: false, At(6.7f, -3.2f));
-        var task = Effect(engine, "completePS", TaskBurst, pot.Position);
-        var end = Effect(engine, "endPS", EndBurst, At(-0.5f, -1.5f));
-
-        var script = engine.CreateObject("boilingScript").AddComponent<boilingScript>();
+        var script = Step<boilingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: pot.Position, EndBurst: At(-0.5f, -1.5f)));
         script.stoveSwitch = knob;
         script.stoveFire = fire;
         script.ingredients = [jug, salt, bowl];
@@ -91,15 +88,10 @@ public static class BoilingSceneBuilder
         script.switchSound = SoundBank.Switch;
         script.steamPS = steam;
         script.bubblePS = bubbles;
-        script.completeSound = SoundBank.Complete;
-        script.completePS = task;
-        script.endSound = SoundBank.End;
-        script.endPS = end;
         script.wMaxY = WaterFull;
         script.amountDifference = WaterStep;
         script.boilingDelay = 1.5f;
         script.indicators = [onHint, potHint, offHint];
-        script.button = button;
     }
 
     /// <summary>The jug: its upright look (child 0) and its pouring look (child 1), and the stream from its spout.</summary>

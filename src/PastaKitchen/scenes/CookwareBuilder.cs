@@ -1,7 +1,8 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -20,10 +21,11 @@ public static class CookwareBuilder
     public const int BackOrder = 1, WaterOrder = 2, PastaOrder = 3, StreamOrder = 4, FrontOrder = 5, OverOrder = 6;
     public const int PiecesPerDish = 12, SpaghettiBundles = 6;
     private const float PieceScale = 1.15f;
-    private const int Spaghetti = 4;
+    private const int Spaghetti = PastaKinds.Spaghetti;
 
-    /// <summary>The tangle of spaghetti that shows in the pot, the strainer and on the plate.</summary>
-    public const string SpaghettiTangle = "spaghetti_nest";
+    /// <summary>The spaghetti as one tangle: in the pot, and in the strainer and on the plate.</summary>
+    public static string BoiledSpaghetti => PastaKinds.All[Spaghetti].Boiled!;
+    public static string StrainedSpaghetti => PastaKinds.All[Spaghetti].Strained!;
 
     // ---- the pot ----
 
@@ -40,6 +42,7 @@ public static class CookwareBuilder
         grip.size = Art.Size("pot_front");
         grip.isTrigger = true;
         pot.AddComponent<Animator>().AddState(Bob("ready", 0.9f, 0.18f)).Enabled = false;
+        pot.AddComponent<KeptOutOfLoading>();
         SpriteObject(engine, "potBack", "pot_back", At(0, 0), "Default_Layer", BackOrder, pot);
 
         var water = SpriteObject(engine, "water", "pot_water", At(0, -0.97f), "Default_Layer", WaterOrder, pot);
@@ -48,7 +51,7 @@ public static class CookwareBuilder
         surface.sprite = Sprite.Get("pot_water", new Vector2(0.5f, 0f));
         surface.size = new Vector2(Pouring.WaterWidth, boiledWith == null ? 0f : WaterFull);
 
-        var spaghetti = SpriteObject(engine, "pastaPot", SpaghettiTangle, At(0, -0.42f), "Default_Layer", PastaOrder, pot, 1.9f);
+        var spaghetti = SpriteObject(engine, "pastaPot", BoiledSpaghetti, At(0, -0.38f), "Default_Layer", PastaOrder, pot);
         spaghetti.Tag = "pasta";
         spaghetti.SetActiveSilently(boiledWith == Spaghetti);
 
@@ -75,7 +78,7 @@ public static class CookwareBuilder
     /// <summary>
     /// The pasta plate "pastaBowl", tagged "physics", for the straining step to fill and the sauce step to pour
     /// from. It carries: its sprite and a trigger box collider (the sauce step resizes it), a bobbing animator
-    /// (off), a child "spheg (2)" tagged "itemInBowl" (the spaghetti tangle, hidden at scale 0 until poured),
+    /// (off), a <see cref="KeptOutOfLoading"/>, a child "spheg (2)" tagged "itemInBowl" (the spaghetti tangle, hidden at scale 0 until poured),
     /// a floor "plateFloor" tagged "collider" with a <see cref="collisionScript"/>, the particle effect "noodlePS",
     /// and a <see cref="PastaBed"/> where poured pieces (tagged "itemInBowl", each with a sprite, a box collider
     /// and a static body) come to rest as its children. <paramref name="filledWith"/> serves it ready, as the
@@ -89,8 +92,9 @@ public static class CookwareBuilder
         box.size = Art.Size("plate_bowl");
         box.isTrigger = true;
         plate.AddComponent<Animator>().AddState(Bob("ready", 0.9f, 0.18f)).Enabled = false;
+        plate.AddComponent<KeptOutOfLoading>();
 
-        var spaghetti = SpriteObject(engine, "spheg (2)", SpaghettiTangle, At(0, 0.3f), "Default_Layer", PastaOrder, plate, 2.1f);
+        var spaghetti = SpriteObject(engine, "spheg (2)", StrainedSpaghetti, At(0, 0.32f), "Default_Layer", PastaOrder, plate);
         spaghetti.Tag = "itemInBowl";
         bool servedSpaghetti = filledWith == Spaghetti;
         spaghetti.LocalScale = servedSpaghetti ? Vector3.One : Vector3.Zero;
@@ -137,18 +141,12 @@ public static class CookwareBuilder
         return pieces;
     }
 
-    /// <summary>The uncooked pieces' pictures by pasta kind.</summary>
-    public static List<Sprite> PieceSprites(int kind) => kind switch
+    /// <summary>The uncooked pieces' pictures by pasta kind: the spaghetti's are its strands from the machine.</summary>
+    public static List<Sprite> PieceSprites(int kind)
     {
-        0 => Two("pasta_penne"),
-        1 => Two("pasta_farfalle"),
-        2 => Two("pasta_fusilli"),
-        3 => Two("pasta_macaroni"),
-        4 => Two("boil_strands"),
-        _ => Two("pasta_shell"),
-    };
-
-    private static List<Sprite> Two(string kind) => [Sprite.Get($"{kind}_a"), Sprite.Get($"{kind}_b")];
+        var k = PastaKinds.All[kind];
+        return k.IsReadyMade ? [Sprite.Get(k.ReadyMade!)] : [.. k.Pieces.Select(a => Sprite.Get(a))];
+    }
 
     /// <summary>
     /// A heap: rows from the bottom up, each a little narrower and shifted half a place, at angles that do not

@@ -1,8 +1,9 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.CookwareBuilder;
 using static PastaKitchen.Scenes.SceneKit;
 
@@ -55,11 +56,7 @@ public static class StrainingSceneBuilder
         plateGlow.Position = PlateAt + At(0, 0.1f);
         plateGlow.LocalScale = new Vector3(1.7f, 0.7f, 1f);
 
-        var button = NextButton(engine, 7, showAdNext: true, At(6.7f, -3.2f));
-        var task = Effect(engine, "completePS", TaskBurst, StrainerAt);
-        var end = Effect(engine, "endPS", EndBurst, At(0, -1.5f));
-
-        var script = engine.CreateObject("strainingScript").AddComponent<strainingScript>();
+        var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: At(0, -1.5f)));
         script.dummyObject = dummy;
         script.strainer = strainer;
         script.pastaInStrainer = strainer.FindChild("pastaStrainer")!;
@@ -71,13 +68,8 @@ public static class StrainingSceneBuilder
         script.amountDifference = WaterStep;
         script.waterDrippingPS = drips;
         script.pourSound = SoundBank.Pour;
-        script.completeSound = SoundBank.Complete;
-        script.completePS = task;
-        script.endSound = SoundBank.End;
-        script.endPS = end;
         script.indicator = strainerHint;
         script.indicator1 = plateHint;
-        script.button = button;
     }
 
     /// <summary>The colander: its front is its own sprite; its back, its spaghetti (hidden, at scale 0) and "noodlePS" are children.</summary>
@@ -85,7 +77,7 @@ public static class StrainingSceneBuilder
     {
         var strainer = SpriteObject(engine, "strainer", "strain_colander_front", at, "Default_Layer", FrontOrder);
         SpriteObject(engine, "strainerBack", "strain_colander_back", At(0, 0), "Default_Layer", BackOrder, strainer);
-        var spaghetti = SpriteObject(engine, "pastaStrainer", SpaghettiTangle, At(0, 0.2f), "Default_Layer", PastaOrder, strainer, 1.7f);
+        var spaghetti = SpriteObject(engine, "pastaStrainer", StrainedSpaghetti, At(0, 0.22f), "Default_Layer", PastaOrder, strainer, 0.85f);
         spaghetti.LocalScale = Vector3.Zero;
         spaghetti.SetActiveSilently(false);
         // The mouth: facing the plate once the strainer leans over it.

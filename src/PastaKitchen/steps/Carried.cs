@@ -1,19 +1,22 @@
-using System.Numerics;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;
 
-/// <summary>Things a step hands over to the next one: the survive mark taken off again, the collider remade.</summary>
-public static class Carried
+/// <summary>
+/// On a thing one step hands to the next (the pot, the plate): it waits out of sight while the loading screen
+/// stands between the two scenes, and shows again in the scene that takes it over.
+/// </summary>
+public sealed class KeptOutOfLoading : Script
 {
-    /// <summary>The object belongs to the current scene again and goes with it.</summary>
-    public static void Release(GameObject o) => o.SurvivesLoad = false;
+    private bool hidden;
 
-    /// <summary>A new box collider the size of the object's own sprite.</summary>
-    public static BoxCollider SpriteSizedBox(GameObject o)
+    public override void Update()
     {
-        var box = o.AddComponent<BoxCollider>();
-        if (o.GetComponent<SpriteRenderer>() is { sprite: not null } r) box.size = r.size ?? r.sprite.Size;
-        return box;
+        bool loading = Engine.Scenes.ActiveSceneName == LoadingScene.Name;
+        if (loading == hidden) return;
+        hidden = loading;
+        foreach (var r in gameObject.GetComponentsInChildren<SpriteRenderer>()) r.Enabled = !loading;
+        if (loading) StepScript.StopEffects(gameObject);
     }
 }

@@ -9,10 +9,6 @@ public static class Pouring
     /// <summary>The width the pot's water surface is always drawn at; the steps set only its height.</summary>
     public const float WaterWidth = 2.61f;
 
-    /// <summary>Whether the collider bounds of the held object and its target overlap (touching edges count).</summary>
-    public static bool Overlap(GameObject target, GameObject held) =>
-        target.GetComponent<Collider>() is { } a && held.GetComponent<Collider>() is { } b && a.bounds.Intersects(b.bounds);
-
     /// <summary>Every piece tagged "itemInBowl" from one container into another, each keeping where it is.</summary>
     public static void MovePieces(GameObject from, GameObject to)
     {
@@ -26,15 +22,10 @@ public static class Pouring
         if (surface?.GetComponent<SpriteRenderer>() is { } water) water.size = new Vector2(WaterWidth, Math.Max(0f, height));
     }
 
-    /// <summary>Plays every particle effect of the object and its children (inactive ones included), or only those of the names.</summary>
-    public static void PlayEffects(GameObject o, params string[] names)
+    /// <summary>Plays those of the object's particle effects and its children's (inactive ones included) that have one of the names.</summary>
+    public static void PlayEffectsNamed(GameObject o, params string[] names)
     {
-        foreach (var e in o.GetComponentsInChildren<ParticleEffect>())
-            if (names.Length == 0 || names.Contains(e.gameObject.Name)) e.Play();
-    }
-
-    public static void StopEffects(GameObject o)
-    {
-        foreach (var e in o.GetComponentsInChildren<ParticleEffect>()) e.Stop();
+        foreach (var e in o.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
+            if (names.Contains(e.gameObject.Name)) e.Play();
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using static PastaKitchen.Steps.Pouring;
 
@@ -58,11 +58,11 @@ public sealed class strainingScript : StepScript
             pot.SetParent(null);
             Destroy(dummyObject);
         }
-        Carried.Release(pot);
+        Engine.BelongToScene(pot);
         potName = pot.Name;
         EnableAnimator(pot);
         if (pot.GetComponent<Collider>() is { } old) Destroy(old);
-        var box = Carried.SpriteSizedBox(pot);
+        var box = pot.AddComponent<BoxCollider>();
         // Only picked by its bounds; the pasta inside must not be pushed by it.
         box.isTrigger = true;
         foreach (var child in pot.Children)
@@ -118,7 +118,7 @@ public sealed class strainingScript : StepScript
             if (GameManager.itemSelected == Spaghetti)
             {
                 pastaInStrainer.SetActive(true);
-                PlayEffects(poured, "noodlePS", "waterPS");
+                PlayEffectsNamed(poured, "noodlePS", "waterPS");
                 StartRoutine(fillBowl());
                 StartRoutine(fillPasta());
             }
@@ -126,7 +126,7 @@ public sealed class strainingScript : StepScript
             {
                 if (border.GetComponent<Collider>() is { } rim) rim.Enabled = true;
                 MovePieces(poured, strainer);
-                PlayEffects(poured, "waterPS");
+                PlayEffectsNamed(poured, "waterPS");
                 StartRoutine(fillBowl());
             }
         });
@@ -168,7 +168,7 @@ public sealed class strainingScript : StepScript
             if (GameManager.itemSelected == Spaghetti)
             {
                 pastaInPlate.SetActive(true);
-                PlayEffects(poured, "noodlePS");
+                PlayEffectsNamed(poured, "noodlePS");
                 StartRoutine(fillBowl1());
             }
             else
