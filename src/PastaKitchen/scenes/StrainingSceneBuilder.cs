@@ -56,7 +56,7 @@ public static class StrainingSceneBuilder
         plateGlow.Position = PlateAt + At(0, 0.1f);
         plateGlow.LocalScale = new Vector3(1.7f, 0.7f, 1f);
 
-        var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: At(0, -1.5f)));
+        var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: PlateAt + At(0, -0.5f)));
         script.dummyObject = dummy;
         script.strainer = strainer;
         script.pastaInStrainer = strainer.FindChild("pastaStrainer")!;
