@@ -198,6 +198,17 @@ public static class CookwareBuilder
         return (stove, knob, fire);
     }
 
+    /// <summary>A rim over a container that guides what is poured into it, its collider off until the pour.</summary>
+    public static GameObject Rim(Engine engine, string name, Vector3 at, float width)
+    {
+        var rim = engine.CreateObject(name);
+        rim.Position = at;
+        var box = rim.AddComponent<BoxCollider>();
+        box.size = new Vector2(width, 0.2f);
+        box.Enabled = false;
+        return rim;
+    }
+
     /// <summary>Where a pot stands on the stove whose centre is <paramref name="stove"/>.</summary>
     public static Vector3 OnStove(Vector3 stove) => stove + At(0, 2.0f);
 

@@ -31,30 +31,16 @@ public static class StrainingSceneBuilder
 
         SpriteObject(engine, "sink", "strain_sink", StrainerAt + At(0.2f, -0.55f), "Default_Layer", 0);
         var strainer = Strainer(engine, StrainerAt);
-        var rim = engine.CreateObject("strainerBorder");
-        rim.Position = StrainerAt + At(0, 0.55f);
-        var rimCollider = rim.AddComponent<BoxCollider>();
-        rimCollider.size = new Vector2(2.8f, 0.2f);
-        rimCollider.Enabled = false;
+        var rim = Rim(engine, "strainerBorder", StrainerAt + At(0, 0.55f), 2.8f);
 
         var plate = Plate(engine, PlateAt);
-        var plateRim = engine.CreateObject("plateBorder");
-        plateRim.Position = PlateAt + At(0, 0.45f);
-        var plateRimCollider = plateRim.AddComponent<BoxCollider>();
-        plateRimCollider.size = new Vector2(3.2f, 0.2f);
-        plateRimCollider.Enabled = false;
+        var plateRim = Rim(engine, "plateBorder", PlateAt + At(0, 0.45f), 3.2f);
 
         var drips = Effect(engine, "waterDrippingPS", Drips, StrainerAt + At(0, -0.75f));
 
         // Hints: a hand on the strainer while the pot is held, one on the plate while the strainer is held.
-        var strainerHint = HandHint(engine, "strainerHint", StrainerAt + At(1.2f, 0.2f));
-        var strainerGlow = strainerHint.FindChild("glow")!;
-        strainerGlow.Position = StrainerAt + At(0, 0.2f);
-        strainerGlow.LocalScale = new Vector3(1.6f, 1f, 1f);
-        var plateHint = HandHint(engine, "plateHint", PlateAt + At(1.3f, 0.1f));
-        var plateGlow = plateHint.FindChild("glow")!;
-        plateGlow.Position = PlateAt + At(0, 0.1f);
-        plateGlow.LocalScale = new Vector3(1.7f, 0.7f, 1f);
+        var strainerHint = HandHintOn(engine, "strainerHint", StrainerAt + At(0, 0.2f), At(1.2f, 0f), new Vector2(1.6f, 1f));
+        var plateHint = HandHintOn(engine, "plateHint", PlateAt + At(0, 0.1f), At(1.3f, 0f), new Vector2(1.7f, 0.7f));
 
         var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: PlateAt + At(0, -0.5f)));
         script.dummyObject = dummy;

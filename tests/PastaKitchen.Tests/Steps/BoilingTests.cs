@@ -353,12 +353,7 @@ public class BoilingTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/5-boiling.txt")!;
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "5-boiling.txt");
-        var game = new TestGame(scene: 5, pasta: 2);
-        for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? InputState.None, 1280, 720);
-        Assert.True(script.Done);
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
+        CheckedInScript.Play("5-boiling.txt", scene: 5, pasta: 2);
         Assert.Equal(6, LoadingScene.SceneNumber);
     }
 
@@ -372,6 +367,21 @@ public class BoilingTests
         Assert.Equal(SceneTable.Name(5), s.Game.Scene);
         StepScene<boilingScript>.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
         Assert.Equal(6, LoadingScene.SceneNumber);
+    }
+}
+
+internal static class CheckedInScript
+{
+    /// <summary>Plays the scene with its script from scripts/, which must end with the scene left for the loading screen.</summary>
+    public static TestGame Play(string file, int scene, int pasta)
+    {
+        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream($"play/{file}")!;
+        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), file);
+        var game = new TestGame(scene: scene, pasta: pasta);
+        for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? InputState.None, 1280, 720);
+        Assert.True(script.Done);
+        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
+        return game;
     }
 }
 

@@ -240,12 +240,7 @@ public class StrainingTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/6-straining.txt")!;
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "6-straining.txt");
-        var game = new TestGame(scene: 6, pasta: 5);
-        for (int i = 0; i < 60 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? InputState.None, 1280, 720);
-        Assert.True(script.Done);
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
+        CheckedInScript.Play("6-straining.txt", scene: 6, pasta: 5);
         Assert.Equal(7, LoadingScene.SceneNumber);
     }
 
