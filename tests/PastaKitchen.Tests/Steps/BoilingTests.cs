@@ -109,7 +109,7 @@ public class BoilingTests
         Assert.Equal(["salt", "bowl"], s.Step.ingredients.Select(i => i.Name));
         Assert.Equal(["sprinkle", "lid"], s.Step.audioClipList.Select(c => c.Name));
         Assert.True(s.Step.ingredients[0].GetComponent<Animator>()!.Enabled);
-        Assert.False(StepScene<boilingScript>.OnDragLayer(jug));
+        Assert.False(StepScene.OnDragLayer(jug));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class BoilingTests
         Assert.Equal(1f, s.Game.Time - saltBack, 1);
         Assert.Equal(home, salt.Position);
         Assert.Equal(0f, salt.Rotation, 2);
-        Assert.False(StepScene<boilingScript>.OnDragLayer(salt));
+        Assert.False(StepScene.OnDragLayer(salt));
         Assert.Equal(["bowl"], s.Step.ingredients.Select(i => i.Name));
         Assert.Equal(["lid"], s.Step.audioClipList.Select(c => c.Name));
         Assert.True(s.Step.ingredients[0].GetComponent<Animator>()!.Enabled);
@@ -205,7 +205,7 @@ public class BoilingTests
         s.Game.Until(() => s.Game.Sounds().Contains("lid"), 2f);
         Assert.Equal(s.Step.lidArea.Position, lid.Position);
         Assert.False(s.Step.steamPS!.isEmitting);
-        Assert.False(StepScene<boilingScript>.OnDragLayer(lid));
+        Assert.False(StepScene.OnDragLayer(lid));
 
         // The boil: the screen covers and clears again; no press does anything meanwhile.
         int sounds = s.Game.Sounds().Count;
@@ -365,7 +365,7 @@ public class BoilingTests
         var s = new BoilingScene(pasta, seed);
         Monkey.Play(s.Game, s.Step, seed, seconds, ["stoveSwitch", "waterJug", "salt", "bowl", "lid", "pan"]);
         Assert.Equal(SceneTable.Name(5), s.Game.Scene);
-        StepScene<boilingScript>.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
+        StepScene.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
         Assert.Equal(6, LoadingScene.SceneNumber);
     }
 }
@@ -418,10 +418,10 @@ internal static class Monkey
             }
             // Nothing in the hand and no sequence running: nothing may be left on the drag layer.
             if (step.selectedItem == null && !step.stop)
-                Assert.DoesNotContain(game.Engine.AllObjects(), StepScene<StepScript>.OnDragLayer);
+                Assert.DoesNotContain(game.Engine.AllObjects(), StepScene.OnDragLayer);
         }
         game.Release().Go();
         game.Seconds(3f);
-        if (!step.stop) Assert.DoesNotContain(game.Engine.AllObjects(), StepScene<StepScript>.OnDragLayer);
+        if (!step.stop) Assert.DoesNotContain(game.Engine.AllObjects(), StepScene.OnDragLayer);
     }
 }

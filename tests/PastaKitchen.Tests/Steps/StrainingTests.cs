@@ -86,7 +86,7 @@ public class StrainingTests
         Assert.Equal(0f, pot.Rotation, 2);
         Assert.Equal(strainer, s.Step.completePS!.gameObject.Position);
         Assert.True(s.Step.strainer.GetComponent<Animator>()!.Enabled);
-        Assert.False(StepScene<strainingScript>.OnDragLayer(pot));
+        Assert.False(StepScene.OnDragLayer(pot));
     }
 
     [Theory]
@@ -195,10 +195,10 @@ public class StrainingTests
         var both = new Vector3(s.Step.strainer.Position.X - 1.4f, s.Step.strainer.Position.Y, 0f);
         s.Game.Press(both).Go();
         Assert.Same(s.Step.strainer, s.Step.selectedItem);
-        Assert.False(StepScene<strainingScript>.OnDragLayer(pot));
+        Assert.False(StepScene.OnDragLayer(pot));
         s.Game.Release().Go();
         Assert.Equal(potAt, pot.Position);
-        Assert.DoesNotContain(s.Game.Engine.AllObjects(), StepScene<strainingScript>.OnDragLayer);
+        Assert.DoesNotContain(s.Game.Engine.AllObjects(), StepScene.OnDragLayer);
     }
 
     [Fact]
