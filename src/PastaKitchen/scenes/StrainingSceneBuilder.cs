@@ -68,7 +68,7 @@ public static class StrainingSceneBuilder
         spaghetti.SetActiveSilently(false);
         // The mouth: facing the plate once the strainer leans over it.
         Effect(engine, "noodlePS", NoodleFall, At(0, 0.5f)).gameObject.SetParent(strainer, worldPositionStays: false);
-        strainer.AddComponent<PastaBed>().places = Pile(halfWidth: 0.85f, bottom: -0.15f, rows: 3, rowStep: 0.17f);
+        strainer.AddComponent<PastaBed>().places = Pile(halfWidth: 0.85f, bottom: 0.12f, rows: 3, rowStep: 0.12f);
         var grip = strainer.AddComponent<BoxCollider>();
         grip.size = Art.Size("strain_colander_front");
         grip.isTrigger = true;
@@ -82,6 +82,8 @@ public static class StrainingSceneBuilder
         Loop = false,
         Duration = 2.5f,
         Speed = (0f, 0.2f),
+        // Gone into the sink's drain before they would pass its rim.
+        Lifetime = (0.18f, 0.28f),
         Gravity = new Vector2(0, -6f),
         Area = new Vector2(0.7f, 0.02f),
         Size = (0.16f, 0.12f),
