@@ -58,6 +58,8 @@ public static class CookwareBuilder
         // The mouth: after the tip onto the strainer it faces down towards it.
         var mouth = At(0, 0.85f);
         Effect(engine, "waterPS", WaterStream, mouth).gameObject.SetParent(pot, worldPositionStays: false);
+        // The hot water steams as it pours: part of the same pour, so it plays and stops with it.
+        Effect(engine, "waterPS", PourSteam, mouth).gameObject.SetParent(pot, worldPositionStays: false);
         Effect(engine, "noodlePS", NoodleFall, mouth).gameObject.SetParent(pot, worldPositionStays: false);
 
         var bed = pot.AddComponent<PastaBed>();
@@ -232,6 +234,8 @@ public static class CookwareBuilder
         SortingLayer = "Default_Layer",
         SortingOrder = StreamOrder,
     };
+
+    public static readonly ParticleSettings PourSteam = Steam with { Rate = 7f, Area = new Vector2(0.5f, 0.1f), Size = (0.6f, 1.5f) };
 
     public static readonly ParticleSettings NoodleFall = new()
     {
