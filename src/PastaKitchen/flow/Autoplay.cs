@@ -14,6 +14,7 @@ public sealed class Autoplay(Engine engine)
     /// <summary>Players by scene name: each yields input-script lines, deciding the next from the scene's state.</summary>
     public static readonly Dictionary<string, Func<Engine, IEnumerable<string>>> Players = new()
     {
+        [LoadingScene.SceneNames[2]] = Steps.DoughPlayer.Play,
         [LoadingScene.SceneNames[3]] = Steps.ShapingPlayer.Play,
         [LoadingScene.SceneNames[4]] = Steps.CuttingPlayer.Play,
     };

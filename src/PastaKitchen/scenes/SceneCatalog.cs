@@ -9,6 +9,7 @@ public static class SceneCatalog
     public static readonly IReadOnlyDictionary<string, Action<Engine>> Builders = new Dictionary<string, Action<Engine>>
     {
         [LoadingScene.Name] = LoadingSceneBuilder.Build,
+        [LoadingScene.SceneNames[2]] = DoughSceneBuilder.Build,
         [LoadingScene.SceneNames[3]] = ShapingSceneBuilder.Build,
         [LoadingScene.SceneNames[4]] = CuttingSceneBuilder.Build,
         [LoadingScene.SceneNames[8]] = FinalSceneBuilder.Build,
