@@ -103,18 +103,18 @@ public static partial class DoughSceneBuilder
     private static void EggCarton(Engine engine, GameObject set)
     {
         var carton = Group(engine, set, "eggCarton", "nonDragable", right: false, y: -1.15f);
-        Pictured(engine, "cartonBack", "dough_carton_back", At(0f, 0.15f), 20, carton);
+        Pictured(engine, "cartonBack", "dough_carton_back", At(-1.4f, 0.15f), 20, carton);
         var eggs = engine.CreateObject("eggs", carton);
         eggs.LocalPosition = At(0f, 0f);
         eggs.Tag = "dragItem";
         for (int k = 0; k < 3; k++)
         {
-            var egg = Pictured(engine, $"egg{k + 1}", "dough_egg", At(-1.2f + 1.2f * k, 0.55f), 21, eggs);
+            var egg = Pictured(engine, $"egg{k + 1}", "dough_egg", At(-2.6f + 1.2f * k, 0.55f), 21, eggs);
             egg.Tag = "Egg";
             Trigger(egg, new Vector2(1.2f, 1.3f));
             Ready(egg, Bob("ready", 0.8f + 0.1f * k, 0.14f));
         }
-        Pictured(engine, "cartonFront", "dough_carton_front", At(0f, 0f), 22, carton);
+        Pictured(engine, "cartonFront", "dough_carton_front", At(-1.4f, 0f), 22, carton);
     }
 
     private static (GameObject Shell, GameObject Yolk) EggCrack(Engine engine)
@@ -152,15 +152,15 @@ public static partial class DoughSceneBuilder
     private static void Butter(Engine engine, GameObject set, IngredientParts parts)
     {
         var group = Group(engine, set, "butterDish", "hasUtensil", right: false, y: -1.15f);
-        Pictured(engine, "dish", "dough_butter_dish", At(0f, -0.25f), 20, group);
-        Pictured(engine, "butterBlock", "dough_butter_block", At(0.8f, 0.3f), 21, group);
-        var slice = Pictured(engine, "butterSlice", "dough_butter_slice", At(-0.7f, 0.3f), 22, group);
+        Pictured(engine, "dish", "dough_butter_dish", At(-1.1f, -0.25f), 20, group);
+        Pictured(engine, "butterBlock", "dough_butter_block", At(-0.9f, 0.3f), 21, group);
+        var slice = Pictured(engine, "butterSlice", "dough_butter_slice", At(-2.4f, 0.3f), 22, group);
         slice.Tag = "Butter";
         Trigger(slice, new Vector2(1.3f, 1.2f));
         Ready(slice, Pulse("ready", 0.9f, 0.07f));
         parts.ButterSlice = slice;
 
-        var knife = Pictured(engine, "knife", "station_butter_knife", At(2.1f, 0.15f), 24, group);
+        var knife = Pictured(engine, "knife", "station_butter_knife", At(0.4f, 0.15f), 24, group);
         knife.Tag = "utensil";
         Trigger(knife, new Vector2(1.2f, 2.4f), new Vector2(0f, 0.6f));
         Ready(knife, Wiggle("ready", 1f, 6f));
@@ -215,11 +215,11 @@ public static partial class DoughSceneBuilder
         machine.Position = At(WaitX, -0.15f);
         machine.LocalScale = new Vector3(s);
         machine.Tag = "machine";
-        Trigger(machine, new Vector2(3f / s, 1.8f / s), new Vector2(0f, 1f / s));
+        Trigger(machine, new Vector2(2.5f / s, 1.7f / s), new Vector2(0.35f / s, 1f / s));
         Ready(machine, Bob("ready", 0.9f, 0.15f / s));
 
-        var body = Pictured(engine, "machineBody", "station_whisk_body", At(0f, 1f / s), 14, machine);
-        body.LocalScale = new Vector3(1f / s);
+        var body = Pictured(engine, "machineBody", "station_whisk_body", At(0.35f / s, 1f / s), 14, machine);
+        body.LocalScale = new Vector3(0.8f / s);
         beaters = Pictured(engine, "beaters", "station_whisk_beaters_a", At(0f, -0.45f / s), 11, machine);
         beaters.LocalScale = new Vector3(1f / s);
         Trigger(beaters, new Vector2(1.2f, 1.1f), new Vector2(0f, -0.3f));
@@ -234,7 +234,7 @@ public static partial class DoughSceneBuilder
         });
         spin.Enabled = false;
 
-        onButton = Pictured(engine, "whiskSwitch", "station_whisk_switch", At(0.62f / s, 1.4f / s), 15, machine);
+        onButton = Pictured(engine, "whiskSwitch", "station_whisk_switch", At(0.85f / s, 1.3f / s), 15, machine);
         onButton.LocalScale = new Vector3(1f / s);
         var round = onButton.AddComponent<CircleCollider>();
         round.radius = 0.62f;
@@ -246,7 +246,7 @@ public static partial class DoughSceneBuilder
     private static GameObject MixingBar(Engine engine)
     {
         var bar = engine.CreateObject("mixingBar");
-        bar.Position = At(0f, 4.1f);
+        bar.Position = At(0f, 3.45f);
         bar.AddComponent<Canvas>();
         var frame = bar.AddComponent<Image>();
         frame.sprite = Sprite.Get("loading_bar_frame");

@@ -21,7 +21,7 @@ namespace PastaKitchen.Scenes;
 public static partial class DoughSceneBuilder
 {
     private static readonly Vector3 BowlAt = At(0f, -1.2f);
-    private const float ServeX = 5.3f;
+    private const float ServeX = 4.8f;
     private const float WaitX = 11f;
 
     public static void Build(Engine engine)
@@ -55,8 +55,8 @@ public static partial class DoughSceneBuilder
         var vanillaLidHint = HandHint(engine, "vanillaLidHint", At(ServeX + 0.1f, 0.1f));
         var milkLidHint = HandHint(engine, "milkLidHint", At(-ServeX + 0.1f, 0.3f));
         var jarHint = ArrowHint(engine, "jarHint", At(ServeX, 0.4f));
-        var butterHint = ArrowHint(engine, "butterHint", At(-ServeX - 0.7f, -0.2f));
-        var switchHint = HandHint(engine, "switchHint", At(0.62f, 1.2f));
+        var butterHint = ArrowHint(engine, "butterHint", At(-ServeX - 2.4f, -0.3f));
+        var switchHint = HandHint(engine, "switchHint", At(0.85f, 1.1f));
 
         var button = NextButton(engine, 3, showAdNext: false, At(7.3f, -3.2f));
         var complete = Effect(engine, "completePS", TaskBurst, BowlAt);
@@ -146,12 +146,12 @@ public static partial class DoughSceneBuilder
     private static AnimationState MixState(string name, string asset, AnimationScript done) => new()
     {
         Name = name,
-        Duration = 0.36f,
+        Duration = 0.25f,
         Loop = false,
         Sprites = [(0f, Sprite.Get(asset, PivotOf(asset)))],
-        Rotation = new Track<float>((0f, 0f), (0.09f, 2f), (0.27f, -2f), (0.36f, 0f)),
-        Scale = new Track<float>((0f, 1f), (0.18f, 1.03f), (0.36f, 1f)),
-        Events = [(0.36f, done.completeAnim)],
+        Rotation = new Track<float>((0f, 0f), (0.06f, 2f), (0.19f, -2f), (0.25f, 0f)),
+        Scale = new Track<float>((0f, 1f), (0.12f, 1.03f), (0.25f, 1f)),
+        Events = [(0.25f, done.completeAnim)],
     };
 
     /// <summary>The in-bowl sprites, in the order they appear, each hidden or flat until its pour.</summary>

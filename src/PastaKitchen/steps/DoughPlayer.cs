@@ -1,3 +1,4 @@
+using System.Globalization;
 using PastaKitchen.Flow;
 using PastaKitchen.Platform;
 
@@ -34,6 +35,12 @@ public static class DoughPlayer
                 yield return "release";
                 continue;
             }
+            if (!step.stop && step.mix && step.useWhiskMachine && step.whiskMachine is { } machine)
+            {
+                yield return "# Mix: round and round until the bar is full.";
+                foreach (var line in Stir(step, machine)) yield return line;
+                continue;
+            }
             yield return step.stop ? "wait 0.1" : NextMove(step);
         }
     }
@@ -51,8 +58,27 @@ public static class DoughPlayer
                 return $"drag spoon to {step.parentIngredients[0].GetChild(0).Name} over 0.5";
         }
         if (step.pressSwitch && step.onButton != null) return $"tap {step.onButton.Name}";
-        if (step.useWhiskMachine && step.whiskMachine is { } machine)
-            return step.mix ? $"stir {machine.Name} for 3" : $"drag {machine.Name} to {bowl} over 0.6";
+        if (step.useWhiskMachine && step.whiskMachine is { } machine && !step.mix) return $"drag {machine.Name} to {bowl} over 0.6";
         return "wait 0.1";
     }
+
+    /// <summary>
+    /// Round and round inside the mixing rectangle, a frame per line, so the machine never pauses at a turn
+    /// (the dough only mixes while the machine moves).
+    /// </summary>
+    private static IEnumerable<string> Stir(IngredientsMixingScript step, GameObject machine)
+    {
+        var grip = InputScript.Centre(step.Engine, machine.Name);
+        yield return $"press {Num(grip.X)} {Num(grip.Y)}";
+        float cx = (step.minX + step.maxX) / 2f, cy = (step.minY + step.maxY) / 2f;
+        float rx = (step.maxX - step.minX) * 0.4f, ry = (step.maxY - step.minY) * 0.4f;
+        for (int frame = 0; frame < 240 && step.mix; frame++)
+        {
+            float turn = frame * MathF.PI * 2f / 60f;
+            yield return $"move {Num(cx + rx * MathF.Cos(turn))} {Num(cy + ry * MathF.Sin(turn))}";
+        }
+        yield return "release";
+    }
+
+    private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
