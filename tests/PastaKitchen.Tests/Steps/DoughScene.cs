@@ -8,9 +8,12 @@ namespace PastaKitchen.Tests.Steps;
 /// <summary>The dough scene on the headless host, with the built-in player to bring it to any stage.</summary>
 internal sealed class DoughScene
 {
-    public DoughScene(int pasta = 0, int seed = 1)
+    public DoughScene(int pasta = 0, int seed = 1) : this(new TestGame(scene: 2, pasta: pasta, seed: seed)) { }
+
+    /// <summary>Whatever station now stands in the dough scene's place.</summary>
+    public DoughScene(TestGame game)
     {
-        Game = new TestGame(scene: 2, pasta: pasta, seed: seed);
+        Game = game;
         Step = Game.Script<IngredientsMixingScript>();
     }
 
