@@ -23,7 +23,7 @@ public static partial class DoughSceneBuilder
         r.sprite = Sprite.Get("dough_jug", PivotOf("dough_jug"));
         r.sortingOrder = 21;
         Trigger(jug, new Vector2(1.8f, 2f));
-        Ready(jug, Bob("ready", 0.9f, 0.15f));
+        Ready(jug, Motions.Bob("ready", 0.9f, 0.15f));
         Pictured(engine, "jugFace", "dough_face", At(-0.05f, 0.05f), 22, jug);
         Pictured(engine, "jugFacePouring", "dough_face_pour", At(-0.05f, 0.05f), 22, jug).SetActiveSilently(false);
         var water = Pictured(engine, "jugWater", "dough_jug_water", At(-0.03f, -0.9f), 20, jug);
@@ -39,7 +39,7 @@ public static partial class DoughSceneBuilder
         r.sprite = Sprite.Get("dough_oil_bottle", PivotOf("dough_oil_bottle"));
         r.sortingOrder = 21;
         Trigger(bottle, new Vector2(1.3f, 2.4f));
-        Ready(bottle, Bob("ready", 0.9f, 0.15f));
+        Ready(bottle, Motions.Bob("ready", 0.9f, 0.15f));
         Pictured(engine, "oilCap", "dough_oil_cap", At(0f, 1.02f), 22, bottle);
         Pictured(engine, "oilOpen", "dough_oil_open", At(0f, 1.02f), 22, bottle).SetActiveSilently(false);
         var oil = Pictured(engine, "oilInside", "dough_oil_inside", At(0f, -1.12f), 20, bottle);
@@ -56,7 +56,7 @@ public static partial class DoughSceneBuilder
         lid.Tag = "lid";
         Trigger(lid, new Vector2(1.3f, 1.2f));
         var popping = lid.AddComponent<Animator>();
-        popping.AddState(Wiggle("wiggle", 0.8f, 10f));
+        popping.AddState(Motions.Wiggle("wiggle", 0.8f, 10f));
         popping.AddState(new AnimationState
         {
             Name = "pop",
@@ -71,7 +71,7 @@ public static partial class DoughSceneBuilder
         r.sprite = Sprite.Get(asset, PivotOf(asset));
         r.sortingOrder = 21;
         Trigger(bottle, new Vector2(1.4f, 1.9f), new Vector2(0f, 0.05f));
-        Ready(bottle, Bob("ready", 0.9f, 0.15f));
+        Ready(bottle, Motions.Bob("ready", 0.9f, 0.15f));
         Stream(engine, name + "Stream", bottle, At(0f, lidY), drops);
     }
 
@@ -82,7 +82,7 @@ public static partial class DoughSceneBuilder
         r.sprite = Sprite.Get("dough_flour_bag", PivotOf("dough_flour_bag"));
         r.sortingOrder = 21;
         Trigger(bag, new Vector2(1.8f, 2.2f));
-        Ready(bag, Bob("ready", 0.9f, 0.15f));
+        Ready(bag, Motions.Bob("ready", 0.9f, 0.15f));
         Stream(engine, "flourDust", bag, At(0f, 0.95f), new ParticleSettings
         {
             Sprites = ["fx_dot"],
@@ -112,7 +112,7 @@ public static partial class DoughSceneBuilder
             var egg = Pictured(engine, $"egg{k + 1}", "dough_egg", At(-2.6f + 1.2f * k, 0.55f), 21, eggs);
             egg.Tag = "Egg";
             Trigger(egg, new Vector2(1.2f, 1.3f));
-            Ready(egg, Bob("ready", 0.8f + 0.1f * k, 0.14f));
+            Ready(egg, Motions.Bob("ready", 0.8f + 0.1f * k, 0.14f));
         }
         Pictured(engine, "cartonFront", "dough_carton_front", At(-1.4f, 0f), 22, carton);
     }
@@ -137,7 +137,7 @@ public static partial class DoughSceneBuilder
         var spoon = Pictured(engine, "spoon", "station_spoon", At(1.05f, -0.6f), 24, group);
         spoon.Tag = "utensil";
         Trigger(spoon, new Vector2(1.3f, 2.1f), new Vector2(0.45f, 0.8f));
-        Ready(spoon, Wiggle("ready", 1f, 6f));
+        Ready(spoon, Motions.Wiggle("ready", 1f, 6f));
         var tip = engine.CreateObject("spoonTip", spoon);
         tip.LocalPosition = At(0f, 0f);
         tip.Tag = "utensilCollider";
@@ -157,13 +157,13 @@ public static partial class DoughSceneBuilder
         var slice = Pictured(engine, "butterSlice", "dough_butter_slice", At(-2.4f, 0.3f), 22, group);
         slice.Tag = "Butter";
         Trigger(slice, new Vector2(1.3f, 1.2f));
-        Ready(slice, Pulse("ready", 0.9f, 0.07f));
+        Ready(slice, Motions.Pulse("ready", 0.9f, 0.07f));
         parts.ButterSlice = slice;
 
         var knife = Pictured(engine, "knife", "station_butter_knife", At(0.4f, 0.15f), 24, group);
         knife.Tag = "utensil";
         Trigger(knife, new Vector2(1.2f, 2.4f), new Vector2(0f, 0.6f));
-        Ready(knife, Wiggle("ready", 1f, 6f));
+        Ready(knife, Motions.Wiggle("ready", 1f, 6f));
         var edge = engine.CreateObject("knifeEdge", knife);
         edge.LocalPosition = At(0f, -0.07f);
         edge.Tag = "utensilCollider";
@@ -175,7 +175,7 @@ public static partial class DoughSceneBuilder
     {
         var cup = Group(engine, set, "herbCup", "physics", right: true, y: -0.7f);
         Trigger(cup, new Vector2(1.9f, 1.7f));
-        Ready(cup, Bob("ready", 0.9f, 0.12f));
+        Ready(cup, Motions.Bob("ready", 0.9f, 0.12f));
         Pictured(engine, "cupBack", "dough_cup_back", At(0f, 0f), 20, cup);
         foreach (var (name, at, size, turn) in new[]
                  {
@@ -216,7 +216,7 @@ public static partial class DoughSceneBuilder
         machine.LocalScale = new Vector3(s);
         machine.Tag = "machine";
         Trigger(machine, new Vector2(2.5f / s, 1.7f / s), new Vector2(0.35f / s, 1f / s));
-        Ready(machine, Bob("ready", 0.9f, 0.15f / s));
+        Ready(machine, Motions.Bob("ready", 0.9f, 0.15f / s));
 
         var body = Pictured(engine, "machineBody", "station_whisk_body", At(0.35f / s, 1f / s), 14, machine);
         body.LocalScale = new Vector3(0.8f / s);

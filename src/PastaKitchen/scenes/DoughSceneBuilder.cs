@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
@@ -58,11 +58,7 @@ public static partial class DoughSceneBuilder
         var butterHint = ArrowHint(engine, "butterHint", At(-ServeX - 2.4f, -0.3f));
         var switchHint = HandHint(engine, "switchHint", At(0.85f, 1.1f));
 
-        var button = NextButton(engine, 3, showAdNext: false, At(7.3f, -3.2f));
-        var complete = Effect(engine, "completePS", TaskBurst, BowlAt);
-        var end = Effect(engine, "endPS", EndBurst, At(0f, -1f));
-
-        var script = engine.CreateObject("IngredientsMixingScript").AddComponent<IngredientsMixingScript>();
+        var script = Step<IngredientsMixingScript>(engine, new StepEnd(NextButton: At(7.3f, -3.2f), TaskBurst: BowlAt, EndBurst: At(0f, -1f)));
         script.ingredientSet = [set];
         script.ingredientsInBowlSet = [inBowl];
         script.butterSlicesSet = [groups.ButterSlice!];
@@ -91,14 +87,9 @@ public static partial class DoughSceneBuilder
         script.switchSound = SoundBank.Switch;
         script.whiskSound = SoundBank.Whisk;
         script.lidOffSound = SoundBank.Pop;
-        script.completeSound = SoundBank.Complete;
-        script.endSound = SoundBank.End;
-        script.completePS = complete;
-        script.endPS = end;
         script.indicators = [bowlHint, stirHint];
         script.bowlIndicators = [jarHint];
         script.switchIndicator = switchHint;
-        script.button = button;
         script.leftPositionX = -ServeX;
         script.rightPositionX = ServeX;
     }

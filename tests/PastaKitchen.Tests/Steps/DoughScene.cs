@@ -5,16 +5,18 @@ using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Steps;
 
-/// <summary>The dough scene on the headless host, with the built-in player to bring it to any stage.</summary>
+/// <summary>
+/// A station step on the headless host (the dough scene, or a small station a test builds), with the dough's
+/// built-in player to bring it to any stage.
+/// </summary>
 internal sealed class DoughScene
 {
-    public DoughScene(int pasta = 0, int seed = 1) : this(new TestGame(scene: 2, pasta: pasta, seed: seed)) { }
+    public DoughScene(int pasta = 0, int seed = 1) : this(new StepScene<IngredientsMixingScript>(2, pasta, seed)) { }
 
-    /// <summary>Whatever station now stands in the dough scene's place.</summary>
-    public DoughScene(TestGame game)
+    public DoughScene(StepScene<IngredientsMixingScript> scene)
     {
-        Game = game;
-        Step = Game.Script<IngredientsMixingScript>();
+        Game = scene.Game;
+        Step = scene.Step;
     }
 
     public TestGame Game { get; }
@@ -52,8 +54,7 @@ internal sealed class DoughScene
         return this;
     }
 
-    public static bool OnDragLayer(GameObject o) =>
-        o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");
+    public static bool OnDragLayer(GameObject o) => StepScene.OnDragLayer(o);
 
     public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected with { Z = 0 }, actual with { Z = 0 }) < tolerance, $"expected {expected}, got {actual}");

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Sound;
@@ -17,11 +17,8 @@ public class StationFixtureTests
     private static Vector3 At(float x, float y) => new(x, y, 0f);
 
     /// <summary>The dough scene's place taken by a bare station: a bowl, the groups <paramref name="fill"/> makes, a plain machine.</summary>
-    private static DoughScene Station(Action<Engine, GameObject, IngredientsMixingScript> fill)
-    {
-        var s = new DoughScene();
-        var name = LoadingScene.SceneNames[2];
-        s.Game.Engine.Scenes.Register(name, engine =>
+    private static DoughScene Station(Action<Engine, GameObject, IngredientsMixingScript> fill) =>
+        new(new StepScene<IngredientsMixingScript>("bare station", engine =>
         {
             SceneKit.FaderAndSound(engine);
             var bowl = engine.CreateObject("bowl");
@@ -41,14 +38,10 @@ public class StationFixtureTests
             script.left = beaters;
             (script.minX, script.maxX, script.minY, script.maxY) = (-1f, 1f, -1f, 0f);
             (script.leftPositionX, script.rightPositionX) = (-4f, 4f);
-            script.button = SceneKit.NextButton(engine, 3, false, At(6f, -3f));
+            script.button = SceneKit.NextButton(engine, 3, At(6f, -3f));
             script.endSound = SoundBank.End;
             fill(engine, set, script);
-        });
-        s.Game.Engine.Scenes.LoadScene(name);
-        s.Game.Step(2);
-        return new DoughScene(s.Game);
-    }
+        }));
 
     private static GameObject Box(GameObject o, float w, float h)
     {
