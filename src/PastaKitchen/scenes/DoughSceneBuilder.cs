@@ -71,7 +71,7 @@ public static partial class DoughSceneBuilder
         script.bowl = bowl;
         script.border = border;
         script.mixture = mixture;
-        script.mixingAnimation = ["mix1", "mix2", "mix3", "mix4"];
+        script.mixingAnimation = ["mix1", "mix2", "mix3", "mix4", "mix5", "mix6"];
         script.barImage = bar;
         script.whiskMachine = machine;
         script.left = beaters;
@@ -127,7 +127,9 @@ public static partial class DoughSceneBuilder
         mixture = Pictured(engine, "mixture", "dough_mix_1", At(0f, 0.72f), 10, bowl);
         var done = mixture.AddComponent<AnimationScript>();
         var stirring = mixture.AddComponent<Animator>();
-        for (int k = 1; k <= 4; k++) stirring.AddState(MixState($"mix{k}", $"dough_mix_{k}", done));
+        // Short states, so each stroke of the machine moves the dough on: it is lumpy, then smooth.
+        int[] looks = [1, 1, 2, 2, 3, 4];
+        for (int k = 0; k < looks.Length; k++) stirring.AddState(MixState($"mix{k + 1}", $"dough_mix_{looks[k]}", done));
         stirring.Enabled = false;
         mixture.SetActiveSilently(false);
         return bowl;
@@ -137,12 +139,12 @@ public static partial class DoughSceneBuilder
     private static AnimationState MixState(string name, string asset, AnimationScript done) => new()
     {
         Name = name,
-        Duration = 0.25f,
+        Duration = 0.18f,
         Loop = false,
         Sprites = [(0f, Sprite.Get(asset, PivotOf(asset)))],
-        Rotation = new Track<float>((0f, 0f), (0.06f, 2f), (0.19f, -2f), (0.25f, 0f)),
-        Scale = new Track<float>((0f, 1f), (0.12f, 1.03f), (0.25f, 1f)),
-        Events = [(0.25f, done.completeAnim)],
+        Rotation = new Track<float>((0f, 0f), (0.045f, 2f), (0.135f, -2f), (0.18f, 0f)),
+        Scale = new Track<float>((0f, 1f), (0.09f, 1.03f), (0.18f, 1f)),
+        Events = [(0.18f, done.completeAnim)],
     };
 
     /// <summary>The in-bowl sprites, in the order they appear, each hidden or flat until its pour.</summary>
