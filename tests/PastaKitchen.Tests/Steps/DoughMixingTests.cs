@@ -66,7 +66,17 @@ public class DoughMixingTests
         int k = 0;
 
         s.Game.Press(s.Game.Centre("whiskMachine")).Go();
-        Stir(s, 100, ref k);
+        // A stroke, a pause, a stroke: the dough's state goes on from where the pause left it.
+        Stir(s, 6, ref k);
+        var state = mixing.CurrentState;
+        float into = mixing.StateTime;
+        s.Game.Step(3);
+        Assert.False(mixing.Enabled);
+        Stir(s, 1, ref k);
+        Assert.True(mixing.Enabled);
+        Assert.Equal(state, mixing.CurrentState);
+        Assert.True(mixing.StateTime > into);
+        Stir(s, 93, ref k);
         float fifty = 0f;
         for (int i = 0; i < 50; i++) fifty += 0.02f;
         Assert.Equal(fifty, s.Step.fillAmount);
