@@ -203,16 +203,7 @@ public abstract partial class StationScript
         parentIngredients.Remove(group);
         RemoveFirst(ingredientsInBowl);
         if (FirstChildTag(group) == "hasEffect") RemoveFirst(audioClipList);
-        if (ingredients.Count == 0)
-        {
-            useUtensil = false;
-            bringItems();
-        }
-        else
-        {
-            EnableAnimator(ingredients[0]);
-            stop = false;
-        }
+        CommonTail(utensilGroup: true);
     }
 
     // ---- eggs ----

@@ -178,22 +178,13 @@ public abstract partial class StationScript
                 break;
             case "shaker":
                 yield return Wait.Seconds(1f);
-                tmp.RotateTo(Degrees(0f), gameSpeed).Then(() =>
+                tmp.RotateTo(Degrees(0f), gameSpeed).Then(() => GoBackAndOff(tmp, () =>
                 {
-                    SetSortingLayer(tmp, "Drag_Layer");
-                    CompleteBurst(bowl.Position);
-                    tmp.MoveTo(previousPosition, gameSpeed).Then(() =>
-                    {
-                        SetSortingLayer(tmp, "Default_Layer");
-                        SlideOff(tmp, () =>
-                        {
-                            ingredients.Remove(tmp);
-                            if (tmp.Position.X < 0f && FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
-                            RemoveFirst(audioClipList);
-                            CommonTail();
-                        });
-                    });
-                });
+                    ingredients.Remove(tmp);
+                    if (tmp.Position.X < 0f && FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
+                    RemoveFirst(audioClipList);
+                    CommonTail();
+                }));
                 break;
             case "nonDragable":
                 yield return Wait.Seconds(1f);
@@ -221,27 +212,37 @@ public abstract partial class StationScript
     {
         if (tmp.Name == Settings.SwappedBackOnReturn) SwapFirstChildren(tmp, pouring: false);
         PackageReturning(tmp);
+        GoBackAndOff(tmp, () =>
+        {
+            ingredients.Remove(tmp);
+            if (FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
+            RemoveFirst(audioClipList);
+            CommonTail();
+        });
+    }
+
+    /// <summary>Over the counter back to where it was picked (a burst at the vessel as it leaves), then off the screen.</summary>
+    private void GoBackAndOff(GameObject tmp, Action cleanUp)
+    {
         SetSortingLayer(tmp, "Drag_Layer");
         CompleteBurst(bowl.Position);
         tmp.MoveTo(previousPosition, gameSpeed).Then(() =>
         {
             SetSortingLayer(tmp, "Default_Layer");
-            SlideOff(tmp, () =>
-            {
-                ingredients.Remove(tmp);
-                if (FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
-                RemoveFirst(audioClipList);
-                CommonTail();
-            });
+            SlideOff(tmp, cleanUp);
         });
     }
 
-    /// <summary>The next group is served once the counter is clear; otherwise the next item may be picked.</summary>
-    protected void CommonTail()
+    /// <summary>
+    /// The next group is served once the counter is clear (the items, or after a utensil group the utensil, are
+    /// done with); otherwise the next item may be picked.
+    /// </summary>
+    protected void CommonTail(bool utensilGroup = false)
     {
         if (ingredients.Count == 0)
         {
-            dragItem = false;
+            if (utensilGroup) useUtensil = false;
+            else dragItem = false;
             bringItems();
         }
         else
