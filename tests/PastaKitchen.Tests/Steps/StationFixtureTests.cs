@@ -127,4 +127,27 @@ public class StationFixtureTests
         // A machine without the "machine" tag starts on the bowl, with no switch.
         Assert.DoesNotContain("switch", s.Game.Sounds());
     }
+
+    [Fact]
+    public void A_carton_with_fewer_eggs_than_the_step_needs_leaves_once_it_is_empty_and_takes_the_egg_sounds_with_it()
+    {
+        var s = Station((engine, set, script) =>
+        {
+            var holder = engine.CreateObject("holder", set);
+            holder.Position = At(-11f, -1f);
+            holder.Tag = "nonDragable";
+            var eggs = engine.CreateObject("eggs", holder);
+            eggs.Tag = "dragItem";
+            Item(engine, eggs, "onlyEgg", "Egg", At(-11f, -1f));
+            script.eggCount = 2;
+            Item(engine, set, "afterEggs", "Dragable", At(11f, 0f));
+            script.audioClipList = [SoundBank.Knock, SoundBank.Crack, SoundBank.Pour];
+        });
+        s.UntilFree();
+        s.Game.Drag(s.Game.Centre("onlyEgg"), At(0f, -1f), steps: 8);
+        s.Game.Until(() => s.Step.ingredients.FirstOrDefault()?.Name == "afterEggs" && !s.Step.stop, 8f, "the next group");
+        Assert.Equal(1, s.Step.eggCounter);
+        Assert.Equal(-10f, s.Any("holder").Position.X, 3);
+        Assert.Equal([SoundBank.Pour], s.Step.audioClipList);
+    }
 }

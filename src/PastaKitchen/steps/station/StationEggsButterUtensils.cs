@@ -259,7 +259,7 @@ public abstract partial class StationScript
         RemoveFirst(ingredientsInBowl);
         CompleteBurst(bowl.Position);
         eggCounter++;
-        // A holder with fewer eggs than the step needs leaves when it is empty rather than wait for ever.
+        // A holder with fewer eggs than the step needs leaves once it is empty, rather than wait for ever.
         if (eggCounter != eggCount && ingredients.Count > 0)
         {
             stop = false;
