@@ -25,7 +25,7 @@ public abstract partial class StationScript
                 item.MoveTo(to, gameSpeed).Then(() => BottlePour(item));
                 break;
             case "shaker":
-                Shake(item);
+                item.MoveTo(AtVessel(1f, 2f), gameSpeed).Then(() => Shake(item));
                 break;
             case "Egg":
                 CrackEgg(item);
@@ -48,8 +48,25 @@ public abstract partial class StationScript
     /// <summary>The package whose two first children swap while it pours (none: no swap).</summary>
     protected virtual string? SwappedPouring(GameObject item, bool right) => right ? Settings.SwappedPouringRight : "oilBottle";
 
-    /// <summary>A shaker over the vessel: the sauce step's own (the dough serves none).</summary>
-    protected virtual void Shake(GameObject shaker) { }
+    /// <summary>Turned over the vessel and shaken three times, a sound and a sprinkle each; it reveals nothing.</summary>
+    private void Shake(GameObject shaker) =>
+        shaker.RotateTo(Degrees(160f), gameSpeed).Then(() => ShakeOnce(shaker, 3));
+
+    private void ShakeOnce(GameObject shaker, int left)
+    {
+        float stroke = gameSpeed - 0.35f;
+        shaker.MoveTo(AtVessel(0.6f, 1.5f), stroke).Then(() =>
+        {
+            PlayQueued(0);
+            PlayEffects(shaker);
+            shaker.MoveTo(AtVessel(1f, 2f), stroke).Then(() =>
+            {
+                StopEffects(shaker);
+                if (left > 1) ShakeOnce(shaker, left - 1);
+                else StartRoutine(nextIngredient(shaker));
+            });
+        });
+    }
 
     private void PackagePour(GameObject item, bool right)
     {
