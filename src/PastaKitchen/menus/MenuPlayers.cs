@@ -16,12 +16,13 @@ public static class MenuPlayers
 
     /// <summary>
     /// The move that clears a pop-up of this folder off the screen (a gate, the exit question, the rate-us
-    /// offer), or null when none is open. A scene's player asks this first, before its own moves.
+    /// offer), or null when none is open. A scene's player asks this first, before its own moves. The exit
+    /// question goes first: the back key can open it over a gate, and then it covers the gate's close button.
     /// </summary>
     public static string? ClearPopUp(Engine engine)
     {
-        if (engine.FindObjectOfType<ParentalGate>() is { IsOpen: true }) return "tap gateClose";
         if (engine.Find("ExitPopBg") != null) return "tap NoButton";
+        if (engine.FindObjectOfType<ParentalGate>() is { IsOpen: true }) return "tap gateClose";
         if (engine.Find("laterButton") != null) return "tap laterButton";
         return null;
     }
@@ -123,6 +124,25 @@ public static class MenuPlayers
             {
                 yield return Breath;
             }
+        }
+    }
+
+    /// <summary>The finished dish: once its buttons are up, home to the main menu.</summary>
+    public static IEnumerable<string> FinalDish(Engine engine)
+    {
+        var scene = engine.Scenes.ActiveSceneName;
+        while (engine.Scenes.ActiveSceneName == scene)
+        {
+            if (engine.Input.IsBlocked) yield return Breath;
+            else if (ClearPopUp(engine) is { } clear) yield return clear;
+            else if (engine.Find("homeButton") is { } home && MenuWidgets.IsInteractable(home))
+            {
+                yield return "# The dish is served: a moment to look at it, then home to the main menu.";
+                yield return "wait 1.5";
+                yield return "tap homeButton";
+                yield return $"waitfor scene \"{LoadingScene.Name}\" timeout 5";
+            }
+            else yield return Breath;
         }
     }
 }

@@ -22,7 +22,7 @@ public static class SceneTable
         new(5, "6. Pasta Boiling Scene", BoilingSceneBuilder.Build, BoilingPlayer.Play),
         new(6, "7. Straining Pasta Scene", StrainingSceneBuilder.Build, StrainingPlayer.Play, InterstitialBefore: true),
         new(7, "8. Pasta Cooking Scene"),
-        new(8, "9. Final Scene", FinalSceneBuilder.Build),
+        new(8, "9. Final Scene", FinalSceneBuilder.Build, MenuPlayers.FinalDish),
     ];
 
     /// <summary>The screen between any two scenes.</summary>

@@ -17,7 +17,7 @@ namespace PastaKitchen.Tests.Flow;
 /// </summary>
 public class SceneMonkeyTests
 {
-    private const float MonkeySeconds = 40f;
+    private const float MonkeySeconds = 120f;
 
     public static TheoryData<int> BuiltScenes => [.. SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number!.Value)];
 
@@ -49,17 +49,40 @@ public class SceneMonkeyTests
             }
             game.Release().Go();
 
-            var player = new Autoplay(game.Engine);
-            var idle = new InputState(false, false, false, Vector2.Zero, false);
-            bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == next;
-            for (int i = 0; i < 60 * 120 && !MovedOn() && !player.Done; i++)
-                game.Runner.Step(TestGame.Frame, player.Next() ?? idle, 1280, 720);
-            var where = $"kind {kind}, seed {seed}: scene \"{game.Scene}\", t={game.Time:0}";
-            Assert.True(MovedOn(), $"{where}: the player did not take the scene on ({player.Stuck ?? "no move left"})");
-            Assert.Equal(1f, game.Engine.Time.timeScale);
-            Assert.False(game.Engine.Input.IsBlocked, $"{where}: the pointer is blocked");
-            Assert.DoesNotContain(game.Engine.AllObjects(), o => !o.IsDestroyed && o.GetComponent<SpriteRenderer>() is { sortingLayerName: "Drag_Layer" });
+            var where = $"kind {kind}, seed {seed}";
+            PlayerTakesItOn(game, next, where);
         }
+    }
+
+    [Fact]
+    public void The_player_first_closes_what_was_left_open_even_the_exit_question_over_a_gate()
+    {
+        var menu = new TestGame(scene: SceneTable.MainMenu);
+        menu.Script<PastaKitchen.Menus.ParentalGate>().Ask(() => { });
+        menu.Back().Go();
+        Assert.NotNull(menu.Engine.Find("ExitPopBg"));
+        PlayerTakesItOn(menu, SceneTable.Selection, "the menu");
+
+        var dish = new TestGame(scene: SceneTable.Final);
+        dish.UntilActive("homeButton", 10f);
+        dish.Back().Go();
+        Assert.Null(dish.Engine.Find("homeButton"));
+        PlayerTakesItOn(dish, SceneTable.MainMenu, "the dish");
+    }
+
+    /// <summary>The built-in player, from wherever the scene is, until the loading screen to <paramref name="next"/>.</summary>
+    private static void PlayerTakesItOn(TestGame game, int next, string what)
+    {
+        var player = new Autoplay(game.Engine);
+        var idle = new InputState(false, false, false, Vector2.Zero, false);
+        bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == next;
+        for (int i = 0; i < 60 * 120 && !MovedOn() && !player.Done; i++)
+            game.Runner.Step(TestGame.Frame, player.Next() ?? idle, 1280, 720);
+        var where = $"{what}: scene \"{game.Scene}\", t={game.Time:0}";
+        Assert.True(MovedOn(), $"{where}: the player did not take the scene on ({player.Stuck ?? "no move left"})");
+        Assert.Equal(1f, game.Engine.Time.timeScale);
+        Assert.False(game.Engine.Input.IsBlocked, $"{where}: the pointer is blocked");
+        Assert.DoesNotContain(game.Engine.AllObjects(), o => !o.IsDestroyed && o.GetComponent<SpriteRenderer>() is { sortingLayerName: "Drag_Layer" });
     }
 
     private static void Act(TestGame game, Random random)

@@ -24,7 +24,8 @@ public class TablesTests
     [Fact]
     public void Each_built_step_leads_to_the_next_scene_with_the_interstitial_the_table_gives_it()
     {
-        foreach (var row in SceneTable.Scenes.Where(r => r.Player != null))
+        // The final dish has two ways on, its own tests hold them.
+        foreach (var row in SceneTable.Scenes.Where(r => r.Player != null && r.Number != SceneTable.Final))
         {
             var game = new TestGame(scene: row.Number);
             var next = game.Script<GoToNextSceneScript>();
