@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using PastaKitchen.Desktop.Bench;
+using PastaKitchen.Desktop.Pictures;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
 using PastaKitchen.Platform;
@@ -74,10 +75,14 @@ public static class Program
     }
 
     /// <summary>One run of the game with the desktop services in its data directory.</summary>
-    internal sealed class Game(GameRunner runner, FileLog log) : IDisposable
+    internal sealed class Game(GameRunner runner, FileLog log, SkiaPictures pictures) : IDisposable
     {
         public GameRunner Runner { get; } = runner;
-        public void Dispose() => log.Dispose();
+        public void Dispose()
+        {
+            pictures.Dispose();
+            log.Dispose();
+        }
     }
 
     internal static Game MakeGame(GameOptions options, IAudioOutput audio, TextWriter stdout, TextWriter stderr, InputScript? script = null)
@@ -85,6 +90,7 @@ public static class Program
         var dataDir = DataDirectory.Resolve(options.DataDir);
         // With --trace the log lines are part of the trace on stdout; stderr keeps only what goes wrong.
         var log = new FileLog(dataDir, options.Trace ? TextWriter.Null : stderr);
+        var pictures = new SkiaPictures();
         var services = new Platform.Services
         {
             Settings = new FileSettingsStore(dataDir, log),
@@ -94,8 +100,12 @@ public static class Program
             Random = new SeededRandom(options.Seed),
             Analytics = new FileAnalytics(dataDir, () => DateTime.UtcNow, log),
             Audio = audio,
+            // The window and a headless run keep the same picture: both draw it on the CPU from the draw list.
+            Album = new FileAlbum(Path.Combine(dataDir, "album"), log),
+            Pictures = pictures,
+            Clock = () => DateTime.Now,
         };
-        return new Game(new GameRunner(options, services, stdout, stderr, script, dataDir), log);
+        return new Game(new GameRunner(options, services, stdout, stderr, script, dataDir), log, pictures);
     }
 }
 
