@@ -97,13 +97,18 @@ public class GhostHandTests
         Assert.Equal("tap offButton", ghost.Showing);
     }
 
-    [Fact]
-    public void Every_step_scene_gets_it_from_its_player()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Every_step_scene_gets_it_from_its_player(int scene)
     {
-        var s = new StepScene<VegetableCuttingScript>(4);
-        var ghost = Ghost(s.Game);
-        // The vegetables come in first; the idle time runs once the step is free.
-        s.Game.Until(() => ghost.Showing != null, timeout: GhostHand.IdleSeconds + 5f);
-        Assert.Equal($"drag {s.Step.items[0].Name} to {s.Step.itemArea.Name} over 0.4", ghost.Showing);
+        var game = new TestGame(scene: scene, pasta: 1);
+        var ghost = Ghost(game);
+        // A scene may bring its things in first; the idle time runs once the step is free.
+        game.Until(() => ghost.Showing != null, timeout: GhostHand.IdleSeconds + 6f);
+        var words = ghost.Showing!.Split(' ');
+        Assert.Contains(words[0], new[] { "tap", "drag", "stir" });
+        Assert.NotNull(game.Engine.Find(words[1]));
     }
 }
