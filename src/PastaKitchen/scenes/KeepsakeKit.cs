@@ -54,21 +54,21 @@ public static class KeepsakeKit
         var root = Group(engine, "Album", null, At(0, 0), AlbumOrder);
         var panel = Group(engine, "albumPanel", root, At(0, 0));
         Dim(engine, "albumBackdrop", panel, 0.6f);
-        var card = Picture(engine, "albumCard", panel, "ui_panel", At(0, 0.1f), new Vector2(16.6f, 6.6f));
+        var card = Picture(engine, "albumCard", panel, "ui_panel", At(0, 0.1f), new Vector2(16.6f, 5.4f));
         card.raycastTarget = true;
 
         var album = root.AddComponent<AlbumScript>();
         album.panel = panel;
         for (int i = 0; i < Row; i++)
         {
-            var frame = Picture(engine, $"albumFrame{i}", panel, "album_frame", At((i - 1) * 5.05f, 0.1f), new Vector2(4.8f, 2.9f));
-            var photo = Picture(engine, $"albumPicture{i}", frame.gameObject, null, At(0, 0), new Vector2(4.28f, 2.42f));
+            var frame = Picture(engine, $"albumFrame{i}", panel, "album_frame", At((i - 1) * 4.75f, 0.1f), new Vector2(4.5f, 2.72f));
+            var photo = Picture(engine, $"albumPicture{i}", frame.gameObject, null, At(0, 0), new Vector2(4.0f, 2.26f));
             album.frames.Add(photo);
         }
         album.emptySign = Picture(engine, "albumEmpty", panel, "album_empty", At(0, 0.1f), new Vector2(4.4f, 2.5f)).gameObject;
-        album.previousButton = UiButton(engine, "albumPrevious", panel, "ui_arrow_left", At(-7.55f, 0.1f), new Vector2(1.3f, 1.3f), album.Previous);
-        album.nextButton = UiButton(engine, "albumNext", panel, "ui_arrow_right", At(7.55f, 0.1f), new Vector2(1.3f, 1.3f), album.Next, pulse: true);
-        UiButton(engine, "albumClose", panel, "ui_close", At(7.75f, 3.1f), new Vector2(1.25f, 1.25f), album.Close);
+        album.previousButton = UiButton(engine, "albumPrevious", panel, "ui_arrow_left", At(-7.65f, 0.1f), new Vector2(1.2f, 1.2f), album.Previous);
+        album.nextButton = UiButton(engine, "albumNext", panel, "ui_arrow_right", At(7.65f, 0.1f), new Vector2(1.2f, 1.2f), album.Next, pulse: true);
+        UiButton(engine, "albumClose", panel, "ui_close", At(7.75f, 2.5f), new Vector2(1.25f, 1.25f), album.Close);
         album.hiddenWhileOpen = hiddenWhileOpen;
         album.pageSound = SoundBank.Click;
         return album;
