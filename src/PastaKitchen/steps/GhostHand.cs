@@ -37,14 +37,15 @@ public sealed class GhostHand : Script
     public override void Update()
     {
         var input = Input;
-        if (input.PointerDown || input.PointerHeld || input.PointerUp)
+        if (input.PointerDown || input.PointerHeld || input.PointerUp || input.IsBlocked && Showing != null)
         {
             idle = 0f;
             if (Showing != null) Hide();
             return;
         }
         if (Showing != null) return;
-        if (step.selectedItem != null || step.stop)
+        // A full-screen card over the kitchen is busy too: the child is watching something else.
+        if (step.selectedItem != null || step.stop || input.IsBlocked)
         {
             idle = 0f;
             return;
