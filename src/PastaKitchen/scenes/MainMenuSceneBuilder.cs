@@ -95,8 +95,8 @@ public static class MainMenuSceneBuilder
             "Pasta Kitchen keeps your little chef's progress on this computer only. Its ads are its own pictures, "
             + "shown without any network, and it counts plays in a file here. Nothing about your child is sent anywhere.",
             0.4f, new Vector2(10.6f, 3.4f));
-        var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true);
-        var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f));
+        var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true, click: true);
+        var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f), click: true);
         root.SetActiveSilently(false);
         return (root, ok, more);
     }
