@@ -46,17 +46,25 @@ public sealed class KeepsakeScript : Script
         var result = AlbumSaveResult.Failed;
         if (Services.Pictures is { } pictures)
         {
-            var frame = CloseUp(Engine.DrawWorld());
-            DateStamp(frame, now);
-            var png = Png.Encode(pictures.Render(frame, PictureWidth, PictureHeight), PictureWidth, PictureHeight, new Dictionary<string, string>
+            try
             {
-                ["Title"] = "Pasta Kitchen",
-                ["Dish"] = kind.Name,
-                ["Date"] = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-            });
-            var name = FreeName(now, kind.Name);
-            result = Services.Album.Save(name, png);
-            if (result == AlbumSaveResult.Saved) LastSaved = name;
+                var frame = CloseUp(Engine.DrawWorld());
+                DateStamp(frame, now);
+                var png = Png.Encode(pictures.Render(frame, PictureWidth, PictureHeight), PictureWidth, PictureHeight, new Dictionary<string, string>
+                {
+                    ["Title"] = "Pasta Kitchen",
+                    ["Dish"] = kind.Name,
+                    ["Date"] = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                });
+                var name = FreeName(now, kind.Name);
+                result = Services.Album.Save(name, png);
+                if (result == AlbumSaveResult.Saved) LastSaved = name;
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // A picture that could not be made is one not kept; the game goes on.
+                LogError($"keepsake: the picture could not be made: {e.Message}");
+            }
         }
         else LogError("keepsake: this host makes no pictures, so none was kept");
         LastResult = result;
