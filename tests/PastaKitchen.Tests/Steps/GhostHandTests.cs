@@ -98,6 +98,7 @@ public class GhostHandTests
     }
 
     [Theory]
+    [InlineData(2)]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
