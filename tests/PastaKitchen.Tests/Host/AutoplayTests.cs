@@ -1,0 +1,21 @@
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
+
+namespace PastaKitchen.Tests.Host;
+
+/// <summary>When the built-in player's run is over, and when it is stuck.</summary>
+public class AutoplayTests
+{
+    [Theory]
+    [InlineData(false, 1)] // a scene with nothing to play that does not move on
+    [InlineData(true, 0)]  // a loading screen whose target is not there to load
+    public void Resting_with_nothing_to_play_ends_the_run_and_fails_it_only_where_a_scene_did_not_move_on(bool loading, int exit)
+    {
+        var game = new TestGame(scene: 3, options: new GameOptions { Autoplay = true });
+        game.Engine.Scenes.Register("Nowhere", _ => { });
+        if (loading) LoadingScene.LoadScene(99);
+        else game.Engine.Scenes.LoadScene("Nowhere");
+        game.Until(() => game.Runner.Finished, timeout: 20f, what: "the run to end");
+        Assert.Equal(exit, game.Runner.ExitCode);
+    }
+}
