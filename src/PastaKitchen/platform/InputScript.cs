@@ -100,7 +100,7 @@ public sealed partial class InputScript
     private static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    /// <summary>This frame's input, or null when the script leaves the finger alone (it has ended).</summary>
+    /// <summary>This frame's input, or null when the script leaves the finger alone (it has ended, or real hands have it).</summary>
     public InputState? Next(Engine engine)
     {
         if (Done) return null;
