@@ -106,6 +106,8 @@ public static class MenuPlayers
             {
                 yield return "# Yes, watch the video.";
                 yield return Pause;
+                // A short video that was ending as the offer was seen takes the offer away with its reward.
+                if (!video.videoAdPopUp.ActiveSelf) continue;
                 yield return "tap yesButton";
                 yield return "wait 1";
             }

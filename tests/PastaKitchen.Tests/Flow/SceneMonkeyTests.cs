@@ -70,6 +70,14 @@ public class SceneMonkeyTests
         PlayerTakesItOn(dish, SceneTable.MainMenu, "the dish");
     }
 
+    [Fact]
+    public void A_video_that_ends_as_the_player_looks_at_the_offer_does_not_leave_it_tapping_a_gone_button()
+    {
+        var game = new TestGame(scene: SceneTable.Selection, pasta: 2, seed: 1,
+            options: new GameOptions { Ads = new AdOptions { RewardedSeconds = 1f, AutoClose = true } });
+        PlayerTakesItOn(game, SceneTable.Selection + 1, "a one-second video");
+    }
+
     /// <summary>The built-in player, from wherever the scene is, until the loading screen to <paramref name="next"/>.</summary>
     private static void PlayerTakesItOn(TestGame game, int next, string what)
     {
