@@ -16,6 +16,7 @@ public sealed class Autoplay(Engine engine)
     {
         [LoadingScene.SceneNames[3]] = Steps.ShapingPlayer.Play,
         [LoadingScene.SceneNames[4]] = Steps.CuttingPlayer.Play,
+        [LoadingScene.SceneNames[7]] = Steps.SaucePlayer.Play,
     };
 
     private const float RestSeconds = 4f;

@@ -11,6 +11,7 @@ public static class SceneCatalog
         [LoadingScene.Name] = LoadingSceneBuilder.Build,
         [LoadingScene.SceneNames[3]] = ShapingSceneBuilder.Build,
         [LoadingScene.SceneNames[4]] = CuttingSceneBuilder.Build,
+        [LoadingScene.SceneNames[7]] = SauceSceneBuilder.Build,
         [LoadingScene.SceneNames[8]] = FinalSceneBuilder.Build,
     };
 

@@ -1,0 +1,397 @@
+using System.Numerics;
+using PastaKitchen.Flow;
+using PastaKitchen.Platform;
+using PastaKitchen.Sound;
+using PastaKitchen.Steps;
+using static PastaKitchen.Scenes.SceneKit;
+
+namespace PastaKitchen.Scenes;
+
+/// <summary>
+/// "8. Pasta Cooking Scene": a stove on the worktop with a wide pan on it and its knob on the front; the lid hangs
+/// on a hook above. The oil, the sauce and the herbs come from the right, the chicken and then the plate of pasta
+/// from the left; the mixing spoon comes last, from the right.
+/// </summary>
+public static class SauceSceneBuilder
+{
+    private static readonly Vector3 PanAt = At(0f, -0.95f);
+    /// <summary>The middle of the pan's inside, where everything in it is drawn.</summary>
+    private static readonly Vector3 Inside = PanAt + At(0f, 0.36f);
+    private static readonly Vector3 LidHook = At(0f, 2.8f);
+    private static readonly Vector3 LidOnPan = At(0f, 0f);
+    private const float RightX = 5.6f, LeftX = -5.6f, Waiting = 11f;
+
+    // Back to front on the kitchen layer. What goes into the pan lies between its back and its front wall;
+    // what is poured from above is drawn over the front.
+    private const int StoveOrder = 0, FlameOrder = 1, PanBackOrder = 2, OilOrder = 3, SauceOrder = 4, PiecesOrder = 5,
+        MixtureOrder = 7, SpoonOrder = 8, PanFrontOrder = 9, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11, LidOrder = 12;
+
+    public static void Build(Engine engine)
+    {
+        Backdrop(engine, "bg_kitchen");
+        FaderAndSound(engine);
+        int kind = GameManager.itemSelected;
+
+        var stove = SpriteObject(engine, "stove", "sauce_stove", At(0f, -2.95f), order: StoveOrder);
+        var fireSound = stove.AddComponent<AudioSource>();
+        fireSound.clip = SoundBank.Sizzle;
+        fireSound.loop = true;
+        fireSound.volumeLevel = 0.5f;
+        var knob = SpriteObject(engine, "stoveSwitch", "sauce_knob", At(2.5f, -2.67f), order: StoveOrder + 1);
+        Trigger(knob.AddComponent<CircleCollider>()).radius = 0.68f;
+        var flame = SpriteObject(engine, "stoveFire", "sauce_flame", At(0f, -1.72f), order: FlameOrder);
+        flame.AddComponent<Animator>().AddState(Flicker()).Enabled = false;
+        flame.SetActiveSilently(false);
+
+        var (pan, inPan, contents) = Pan(engine, kind);
+        var border = engine.CreateObject("panBorder");
+        border.Position = PanAt + At(2.35f, 1.2f);
+        border.AddComponent<BoxCollider>().size = new Vector2(0.2f, 2.6f);
+        border.GetComponent<BoxCollider>()!.Enabled = false;
+
+        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f), order: StoveOrder);
+        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: LidOrder);
+        var lidBox = Trigger(lid.AddComponent<BoxCollider>());
+        lidBox.size = new Vector2(4.8f, 1.3f);
+        lidBox.offset = new Vector2(0f, -0.1f);
+        var lidAnimator = lid.AddComponent<Animator>();
+        lidAnimator.AddState(Bob("ready", 0.9f, 0.15f));
+        lidAnimator.AddState(LidLift(lid));
+        lidAnimator.Enabled = false;
+        var lidArea = engine.CreateObject("lidArea");
+        lidArea.Position = LidOnPan;
+
+        var groups = engine.CreateObject("ingredients");
+        OilJug(engine, groups);
+        TomatoSauce(engine, groups);
+        ChickenCubes(engine, groups);
+        HerbShaker(engine, groups);
+        // The plate of pasta takes this place when the scene starts.
+        engine.CreateObject("platePlace", groups).Position = At(-Waiting, -1.3f);
+
+        var dummy = engine.CreateObject("plateArrives");
+        dummy.Position = At(-Waiting, -1.3f);
+        // Played alone, the scene brings the plate the straining step would have left.
+        if (engine.Find("pastaBowl") == null) PastaPlate.Build(engine, dummy.Position, kind);
+
+        var spoon = MixingSpoon(engine);
+        var bar = Bar(engine);
+
+        var stoveHint = KnobHint(engine, knob.Position);
+        var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
+        var stirHint = StirHint(engine);
+        var button = NextButton(engine, 8, false, At(6.9f, -3.4f));
+        var complete = Effect(engine, "completePS", TaskBurst, Inside);
+        var end = Effect(engine, "endPS", EndBurst, At(0f, -1.5f));
+        var steam = Effect(engine, "steamPS", Steam, Inside + At(0f, 0.3f));
+        var bubbles = Effect(engine, "bubblePS", Bubbles, Inside);
+
+        var script = engine.CreateObject("pastaCookingScript").AddComponent<pastaCookingScript>();
+        script.bowl = pan;
+        script.border = border;
+        script.ingredientSet = [groups];
+        script.ingredientsInBowlSet = [inPan];
+        script.leftPositionX = LeftX;
+        script.rightPositionX = RightX;
+        script.audioClipList = [SoundBank.Pour, SoundBank.Splash, SoundBank.Lid, SoundBank.Sprinkle, SoundBank.Bubbles];
+        script.lidAnim = ["lidLift"];
+        script.stoveSwitch = knob;
+        script.stoveFire = flame;
+        script.fireSound = fireSound;
+        script.switchSound = SoundBank.Switch;
+        script.steamPS = steam;
+        script.bubblePS = bubbles;
+        script.dummyObject = dummy;
+        script.pastaInPot = contents.PastaInPot;
+        script.lid = lid;
+        script.lidArea = lidArea;
+        // With the fader's own time, the screen is at its darkest just as the cooking ends.
+        script.waitDelay = 0.35f;
+        script.chickenMixture = contents.ChickenMixture;
+        script.mixSpoon = spoon;
+        script.mixSpoonCollider = spoon.FindChild("spoonTip");
+        // The spoon's pivot sits above its bowl: here the bowl stays inside the pan.
+        script.sMinX = -1.4f;
+        script.sMaxX = 1.4f;
+        script.sMinY = PanAt.Y + 0.2f;
+        script.sMaxY = PanAt.Y + 0.7f;
+        script.mixtureSet = contents.Mixtures;
+        script.mixingAnimationSet1 = [.. MixingStates];
+        script.mixingAnimationSet2 = [.. MixingStates];
+        script.mixingAnimationSet3 = [.. MixingStates];
+        script.mixingAnimationSet4 = [.. MixingStates];
+        script.mixingAnimationSet5 = [.. MixingStates];
+        script.mixingAnimationSet6 = [.. MixingStates];
+        script.barImage = bar;
+        script.useMachine = false;
+        script.completeSound = SoundBank.Complete;
+        script.completePS = complete;
+        script.endSound = SoundBank.End;
+        script.endPS = end;
+        script.indicators = [stoveHint, panHint, stirHint, stoveHint];
+        script.button = button;
+    }
+
+    private sealed record PanContents(GameObject ChickenMixture, GameObject PastaInPot, List<GameObject> Mixtures);
+
+    /// <summary>
+    /// The pan: child 0 gathers the pieces that fall in; its back, the in-pan sprites and its front; a floor that
+    /// holds what lands on it and two walls.
+    /// </summary>
+    private static (GameObject Pan, GameObject InPan, PanContents Contents) Pan(Engine engine, int kind)
+    {
+        var pan = engine.CreateObject("saucePan");
+        pan.Position = PanAt;
+        var box = Trigger(pan.AddComponent<BoxCollider>());
+        box.size = new Vector2(4.4f, 1.6f);
+        box.offset = new Vector2(0f, 0.25f);
+        engine.CreateObject("panContents", pan).LocalPosition = At(0f, 0.36f);
+        SpriteObject(engine, "panBack", "sauce_pan_back", At(0f, 0f), order: PanBackOrder, parent: pan);
+
+        var inPan = engine.CreateObject("inPan", pan);
+        inPan.LocalPosition = At(0f, 0.36f);
+        var oil = SpriteObject(engine, "oil", "sauce_pan_oil", At(0f, 0f), order: OilOrder, parent: inPan);
+        oil.LocalScale = new Vector3(1f, 0f, 1f);
+        var sauce = SpriteObject(engine, "PASTA SAUCE (5)", "sauce_pan_sauce", At(0f, 0f), order: SauceOrder, parent: inPan);
+        sauce.LocalScale = new Vector3(1f, 0f, 1f);
+
+        var chicken = SpriteObject(engine, "chickenMixture", "sauce_chicken_mix", At(0f, 0.36f), order: SauceOrder, parent: pan);
+        chicken.SetActiveSilently(false);
+        var spaghetti = SpriteObject(engine, "pastaInPot", "sauce_pan_spaghetti", At(0f, 0.36f), order: PiecesOrder, parent: pan);
+        spaghetti.LocalScale = Vector3.Zero;
+        var mixtures = Enumerable.Range(0, 6).Select(k => Mixture(engine, pan, k)).ToList();
+
+        SpriteObject(engine, "panFront", "sauce_pan_front", At(0f, 0f), order: PanFrontOrder, parent: pan);
+        var floor = engine.CreateObject("panFloor", pan);
+        floor.LocalPosition = At(0f, -0.08f);
+        floor.AddComponent<BoxCollider>().size = new Vector2(3.9f, 0.12f);
+        floor.AddComponent<collisionScript>();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wall = engine.CreateObject(side < 0 ? "panLeft" : "panRight", pan);
+            wall.LocalPosition = At(side * 2.1f, 0.3f);
+            wall.LocalRotation = -side * 20f;
+            wall.AddComponent<BoxCollider>().size = new Vector2(0.14f, 0.9f);
+        }
+        return (pan, inPan, new PanContents(chicken, spaghetti, mixtures));
+    }
+
+    private static readonly string[] MixingStates = ["stir1", "stir2", "stir3"];
+
+    /// <summary>One kind's mixture: three looks, from pasta on the sauce to everything coated, one state each.</summary>
+    private static GameObject Mixture(Engine engine, GameObject pan, int kind)
+    {
+        var mixture = SpriteObject(engine, $"mixture{kind}", $"sauce_mix_{kind}_0", At(0f, 0.36f), order: MixtureOrder, parent: pan);
+        var ends = mixture.AddComponent<AnimationScript>();
+        var animator = mixture.AddComponent<Animator>();
+        for (int stage = 0; stage < MixingStates.Length; stage++)
+            animator.AddState(new AnimationState
+            {
+                Name = MixingStates[stage],
+                Duration = 1f,
+                Loop = false,
+                Rotation = new Track<float>((0f, 0f), (0.25f, 2.5f), (0.75f, -2.5f), (1f, 0f)),
+                Scale = new Track<float>((0f, 1f), (0.5f, 1.02f), (1f, 1f)),
+                Sprites = [(0f, Sprite.Get($"sauce_mix_{kind}_{stage}"))],
+                Events = [(1f, ends.completeAnim)],
+            });
+        // Started again once every state has played, it keeps the finished look.
+        animator.DefaultState = MixingStates[^1];
+        animator.Enabled = false;
+        mixture.SetActiveSilently(false);
+        return mixture;
+    }
+
+    private static void OilJug(Engine engine, GameObject groups)
+    {
+        var jug = Group(engine, groups, "oilJug", "Dragable", "sauce_oil_jug", At(Waiting, -0.45f), new Vector2(1.7f, 2.5f));
+        // Pouring shows the open spout and its stream in place of the cap.
+        SpriteObject(engine, "cap", "sauce_oil_cap", At(0f, 1.3f), order: LabelOrder, parent: jug);
+        var stream = SpriteObject(engine, "stream", "sauce_oil_stream", At(0f, 1.22f), order: ItemOrder, parent: jug);
+        stream.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get("sauce_oil_stream", new Vector2(0.5f, 1f));
+        stream.LocalRotation = -100f;
+        stream.SetActiveSilently(false);
+        Level(engine, jug, "sauce_oil_level", At(0f, -1.16f));
+        Drops(engine, jug, "oilDrops", At(0f, 1.25f), Color.Hex("#F4C95D"), Color.Hex("#FFE58A"));
+    }
+
+    private static void TomatoSauce(Engine engine, GameObject groups)
+    {
+        var jar = Group(engine, groups, "tomatoSauce", "Dragable", "sauce_tomato_jar", At(Waiting, -0.55f), new Vector2(1.6f, 2.3f));
+        SpriteObject(engine, "label", "sauce_tomato_label", At(0f, -0.2f), order: LabelOrder, parent: jar);
+        Level(engine, jar, "sauce_tomato_level", At(0f, -1.12f));
+        Drops(engine, jar, "sauceDrops", At(0f, 1.05f), Color.Hex("#E8503A"), Color.Hex("#C43A26"), chunky: true);
+    }
+
+    private static void ChickenCubes(Engine engine, GameObject groups)
+    {
+        var bowl = Group(engine, groups, "chickenCubes", "physics", "sauce_chicken_bowl_back", At(-Waiting, -1.05f), new Vector2(2.4f, 1.5f), order: 4);
+        SpriteObject(engine, "bowlFront", "sauce_chicken_bowl_front", At(0f, 0f), order: LidOrder, parent: bowl);
+        for (int i = 0; i < 9; i++)
+        {
+            var at = At(-0.72f + 0.36f * (i % 5) + (i >= 5 ? 0.18f : 0f), i >= 5 ? 0.12f : -0.18f);
+            var cube = SpriteObject(engine, "chickenCube", i % 2 == 0 ? "chicken_cube_a" : "chicken_cube_b", at, order: PiecesOrder, parent: bowl, scale: 0.55f);
+            cube.Tag = "hasPhysics";
+            cube.LocalRotation = i * 23f % 40f - 20f;
+            cube.AddComponent<CircleCollider>().radius = 0.34f;
+            cube.AddComponent<Rigidbody>().bodyType = RigidbodyType.Static;
+        }
+        var floor = engine.CreateObject("bowlFloor", bowl);
+        floor.LocalPosition = At(0f, -0.5f);
+        floor.AddComponent<BoxCollider>().size = new Vector2(1.7f, 0.14f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wall = engine.CreateObject("bowlWall", bowl);
+            wall.LocalPosition = At(side * 1.02f, -0.05f);
+            wall.LocalRotation = side * 22f;
+            wall.AddComponent<BoxCollider>().size = new Vector2(0.14f, 0.95f);
+        }
+    }
+
+    private static void HerbShaker(Engine engine, GameObject groups)
+    {
+        var shaker = Group(engine, groups, "herbShaker", "shaker", "sauce_shaker", At(Waiting, -0.55f), new Vector2(1.3f, 2.3f));
+        // Held upside down, the cap's holes point at the pan.
+        Drops(engine, shaker, "herbs", At(0f, 0.85f), Color.Hex("#4E9E2E"), Color.Hex("#6DBE45"), herbs: true);
+    }
+
+    /// <summary>A group waiting off screen with its pick box and its ready bob.</summary>
+    private static GameObject Group(Engine engine, GameObject groups, string name, string tag, string art, Vector3 at, Vector2 size, int order = ItemOrder)
+    {
+        var o = SpriteObject(engine, name, art, at, order: order, parent: groups);
+        o.Tag = tag;
+        Trigger(o.AddComponent<BoxCollider>()).size = size;
+        o.AddComponent<Animator>().AddState(Bob("ready", 0.9f, 0.15f)).Enabled = false;
+        return o;
+    }
+
+    /// <summary>What is left in a package, drawn up from its bottom so that it sinks as it pours.</summary>
+    private static void Level(Engine engine, GameObject package, string art, Vector3 bottom)
+    {
+        var level = SpriteObject(engine, "level", art, bottom, order: ContentOrder, parent: package);
+        level.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(art, new Vector2(0.5f, 0f));
+        level.Tag = "itemInBowl";
+    }
+
+    private static void Drops(Engine engine, GameObject package, string name, Vector3 at, Color a, Color b, bool chunky = false, bool herbs = false)
+    {
+        var effect = Effect(engine, name, new ParticleSettings
+        {
+            Sprites = ["fx_dot"],
+            Rate = herbs ? 40f : chunky ? 22f : 30f,
+            Loop = true,
+            Lifetime = (0.3f, 0.45f),
+            Speed = (0.3f, herbs ? 1.2f : 0.7f),
+            Direction = -90f,
+            Spread = herbs ? 25f : 8f,
+            Gravity = new Vector2(0f, -9f),
+            Size = chunky ? (0.32f, 0.22f) : herbs ? (0.14f, 0.1f) : (0.2f, 0.14f),
+            EndAlpha = 0.3f,
+            Area = new Vector2(herbs ? 0.25f : 0.05f, 0.05f),
+            Colors = [a, b],
+        }, package.Position + at);
+        effect.gameObject.SetParent(package);
+    }
+
+    private static GameObject MixingSpoon(Engine engine)
+    {
+        var spoon = SpriteObject(engine, "mixingSpoon", "sauce_spoon", At(Waiting, -0.1f), order: SpoonOrder);
+        // The pivot sits a little above the spoon's bowl.
+        spoon.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get("sauce_spoon", new Vector2(0.5f, 0.33f));
+        var grip = Trigger(spoon.AddComponent<BoxCollider>());
+        // Centred near the pivot, so that a finger going round the grip also goes round in the pan.
+        grip.size = new Vector2(1.25f, 2.2f);
+        grip.offset = new Vector2(0f, 0.15f);
+        spoon.AddComponent<Animator>().AddState(Wiggle("ready", 1f, 6f)).Enabled = false;
+        var tip = engine.CreateObject("spoonTip", spoon);
+        tip.LocalPosition = At(0f, -0.35f);
+        Trigger(tip.AddComponent<CircleCollider>()).radius = 0.45f;
+        return spoon;
+    }
+
+    /// <summary>The stirring bar under the stove, hidden until the spoon is in the pan.</summary>
+    private static GameObject Bar(Engine engine)
+    {
+        var bar = engine.CreateObject("barImage");
+        bar.Position = At(0f, -4.45f);
+        bar.AddComponent<Canvas>().sortingOrder = 5;
+        var frame = bar.AddComponent<Image>();
+        frame.sprite = Sprite.Get("loading_bar_frame");
+        frame.size = new Vector2(6f, 0.6f);
+        frame.raycastTarget = false;
+        var fill = engine.CreateObject("barFill", bar);
+        fill.LocalPosition = At(0f, 0f);
+        var image = fill.AddComponent<Image>();
+        image.sprite = Sprite.Get("loading_bar_fill");
+        image.size = new Vector2(5.87f, 0.47f);
+        image.fillAmount = 0f;
+        image.raycastTarget = false;
+        bar.SetActiveSilently(false);
+        return bar;
+    }
+
+    /// <summary>Up off the pan, and over to its hook, where the animation leaves it for good.</summary>
+    private static AnimationState LidLift(GameObject lid) => new()
+    {
+        Name = "lidLift",
+        Duration = 0.95f,
+        Loop = false,
+        Offset = new Track<Vector2>((0f, Vector2.Zero), (0.35f, new Vector2(0.4f, 1.1f)),
+            (0.8f, new Vector2(LidHook.X - LidOnPan.X, LidHook.Y - LidOnPan.Y)), (0.801f, Vector2.Zero)),
+        Rotation = new Track<float>((0f, 0f), (0.35f, -10f), (0.8f, 0f)),
+        Events = [(0.8f, () => lid.Position = LidHook)],
+    };
+
+    private static AnimationState Flicker() => new()
+    {
+        Name = "burn",
+        Duration = 0.4f,
+        Scale = new Track<float>((0f, 1f), (0.13f, 1.05f), (0.27f, 0.97f), (0.4f, 1f)),
+        Alpha = new Track<float>((0f, 1f), (0.2f, 0.85f), (0.4f, 1f)),
+    };
+
+    private static GameObject KnobHint(Engine engine, Vector3 knob)
+    {
+        var rim = At(0.45f, -0.45f);
+        var hint = HandHint(engine, "stoveIndicator", knob + rim);
+        hint.FindChild("glow")!.LocalPosition = -rim;
+        return hint;
+    }
+
+    /// <summary>A hand going round in the pan.</summary>
+    private static GameObject StirHint(Engine engine)
+    {
+        var hint = HandHint(engine, "stirIndicator", Inside + At(0.3f, 0.1f), glow: false);
+        var circle = new (float, Vector2)[9];
+        for (int i = 0; i < circle.Length; i++)
+        {
+            float t = i / 8f;
+            circle[i] = (t * 1.6f, new Vector2(MathF.Cos(t * MathF.Tau) * 0.9f, MathF.Sin(t * MathF.Tau) * 0.3f));
+        }
+        hint.AddComponent<Animator>().AddState(new AnimationState { Name = "stir", Duration = 1.6f, Offset = new Track<Vector2>(circle) });
+        return hint;
+    }
+
+    private static readonly ParticleSettings Bubbles = new()
+    {
+        Sprites = ["fx_dot"],
+        Rate = 9f,
+        Loop = true,
+        Lifetime = (0.5f, 0.9f),
+        Speed = (0.15f, 0.4f),
+        Direction = 90f,
+        Spread = 20f,
+        Size = (0.12f, 0.26f),
+        EndAlpha = 0f,
+        Area = new Vector2(1.6f, 0.18f),
+        Colors = [Color.White.WithAlpha(0.8f), Color.Hex("#FFE9B0")],
+        SortingLayer = "Default_Layer",
+        SortingOrder = SpoonOrder,
+    };
+
+    private static T Trigger<T>(T collider) where T : Collider
+    {
+        collider.isTrigger = true;
+        return collider;
+    }
+}
