@@ -16,7 +16,7 @@ public sealed class TestGame
     private Vector3 finger;
 
     public TestGame(int? scene = null, int? pasta = null, int seed = 1, bool online = true,
-        ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null)
+        ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null, Action? beforeFirstFrame = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Reachability = new FixedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -33,6 +33,8 @@ public sealed class TestGame
         Runner = new GameRunner(opts, services);
         Engine = Runner.Engine;
         Engine.Trace.Written += Events.Add;
+        // For what must hold before the first scene starts (a pop-up already open).
+        beforeFirstFrame?.Invoke();
         Step();
     }
 
