@@ -1,6 +1,7 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -18,38 +19,43 @@ public static class PastaPlate
     /// <summary>Where the pieces lie on the plate, plate-local: a low heap in the middle.</summary>
     private static readonly Vector2[] Heap =
     [
-        new(-0.9f, 0.12f), new(-0.55f, 0.1f), new(-0.2f, 0.08f), new(0.15f, 0.1f), new(0.5f, 0.12f), new(0.85f, 0.1f),
-        new(-0.7f, 0.38f), new(-0.35f, 0.42f), new(0f, 0.45f), new(0.35f, 0.42f), new(0.7f, 0.36f),
-        new(-0.45f, 0.7f), new(-0.1f, 0.74f), new(0.25f, 0.7f),
+        new(-0.75f, 0.05f), new(-0.45f, 0.02f), new(-0.15f, 0f), new(0.15f, 0.02f), new(0.45f, 0.04f), new(0.75f, 0.06f),
+        new(-0.6f, 0.32f), new(-0.3f, 0.34f), new(0f, 0.36f), new(0.3f, 0.34f), new(0.6f, 0.3f),
+        new(-0.35f, 0.62f), new(-0.05f, 0.66f), new(0.25f, 0.62f),
     ];
 
-    public static GameObject Build(Engine engine, Vector3 position, int kind)
+    /// <summary>The plate's own size: small enough that it is gone once it has slid off to x = ±10.</summary>
+    private static readonly Vector2 PlateSize = new(2.3f, 1.07f);
+
+    public static GameObject Build(Engine engine, Vector3 position, PastaKind kind)
     {
         var plate = SpriteObject(engine, "pastaBowl", "plate_dish", position, order: PlateOrder);
+        plate.GetComponent<SpriteRenderer>()!.size = PlateSize;
         plate.Tag = "physics";
         var box = plate.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector2(3.4f, 1.4f);
+        box.size = new Vector2(2.35f, 1.5f);
+        box.offset = new Vector2(0f, -0.2f);
         plate.AddComponent<Animator>().AddState(Bob("ready", 0.9f, 0.12f)).Enabled = false;
 
         // The plate's floor, where the pieces froze when they landed.
         var floor = engine.CreateObject("plateFloor", plate);
         floor.Tag = "collider";
-        floor.LocalPosition = At(0f, -0.12f);
-        floor.AddComponent<BoxCollider>().size = new Vector2(3f, 0.12f);
+        floor.LocalPosition = At(0f, -0.2f);
+        floor.AddComponent<BoxCollider>().size = new Vector2(1.9f, 0.12f);
         floor.AddComponent<collisionScript>();
 
-        var tangle = SpriteObject(engine, "spheg (2)", "spaghetti_nest", At(0f, 0.25f), order: PastaOrder, parent: plate);
+        var tangle = SpriteObject(engine, "spheg (2)", "spaghetti_nest", At(0f, 0.2f), order: PastaOrder, parent: plate);
         tangle.Tag = "itemInBowl";
-        tangle.LocalScale = new Vector3(1.6f);
-        if (kind != 4)
+        tangle.LocalScale = new Vector3(1.3f);
+        if (!kind.IsReadyMade)
         {
             tangle.LocalScale = Vector3.Zero;
             tangle.SetActiveSilently(false);
-            var looks = PastaLooks(kind);
+            var looks = kind.Strained is { } strained ? [strained] : kind.Pieces;
             for (int i = 0; i < Heap.Length; i++)
             {
-                var piece = SpriteObject(engine, "pastaPiece", looks[i % looks.Length], At(Heap[i].X, Heap[i].Y), order: PastaOrder, parent: plate);
+                var piece = SpriteObject(engine, "pastaPiece", looks[i % looks.Count], At(Heap[i].X, Heap[i].Y), order: PastaOrder, parent: plate);
                 piece.Tag = "itemInBowl";
                 piece.LocalRotation = i * 47f % 360f;
                 piece.AddComponent<CircleCollider>().radius = PieceRadius;
@@ -57,19 +63,10 @@ public static class PastaPlate
             }
         }
 
-        var noodles = Effect(engine, "noodlePS", Noodles, position + At(1.45f, 0.2f));
+        var noodles = Effect(engine, "noodlePS", Noodles, position + At(1f, 0.15f));
         noodles.gameObject.SetParent(plate);
         return plate;
     }
-
-    private static string[] PastaLooks(int kind) => kind switch
-    {
-        0 => ["pasta_penne_a", "pasta_penne_b"],
-        1 => ["pasta_farfalle_a", "pasta_farfalle_b"],
-        2 => ["pasta_fusilli_a", "pasta_fusilli_b"],
-        3 => ["pasta_macaroni_a", "pasta_macaroni_b"],
-        _ => ["pasta_shell_a", "pasta_shell_b"],
-    };
 
     /// <summary>Little golden drops from the plate's edge while the pasta slides off.</summary>
     public static readonly ParticleSettings Noodles = new()

@@ -1,8 +1,9 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -30,7 +31,6 @@ public static class SauceSceneBuilder
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
-        int kind = GameManager.itemSelected;
 
         var stove = SpriteObject(engine, "stove", "sauce_stove", At(0f, -2.95f), order: StoveOrder);
         var fireSound = stove.AddComponent<AudioSource>();
@@ -43,7 +43,7 @@ public static class SauceSceneBuilder
         flame.AddComponent<Animator>().AddState(Flicker()).Enabled = false;
         flame.SetActiveSilently(false);
 
-        var (pan, inPan, contents) = Pan(engine, kind);
+        var (pan, inPan, contents) = Pan(engine);
         var border = engine.CreateObject("panBorder");
         border.Position = PanAt + At(2.35f, 1.2f);
         border.AddComponent<BoxCollider>().size = new Vector2(0.2f, 2.6f);
@@ -72,7 +72,7 @@ public static class SauceSceneBuilder
         var dummy = engine.CreateObject("plateArrives");
         dummy.Position = At(-Waiting, -1.3f);
         // Played alone, the scene brings the plate the straining step would have left.
-        if (engine.Find("pastaBowl") == null) PastaPlate.Build(engine, dummy.Position, kind);
+        if (engine.Find("pastaBowl") == null) PastaPlate.Build(engine, dummy.Position, PastaKinds.Chosen);
 
         var spoon = MixingSpoon(engine);
         var bar = Bar(engine);
@@ -80,13 +80,10 @@ public static class SauceSceneBuilder
         var stoveHint = KnobHint(engine, knob.Position);
         var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
         var stirHint = StirHint(engine);
-        var button = NextButton(engine, 8, false, At(6.9f, -3.4f));
-        var complete = Effect(engine, "completePS", TaskBurst, Inside);
-        var end = Effect(engine, "endPS", EndBurst, At(0f, -1.5f));
         var steam = Effect(engine, "steamPS", Steam, Inside + At(0f, 0.3f));
         var bubbles = Effect(engine, "bubblePS", Bubbles, Inside);
 
-        var script = engine.CreateObject("pastaCookingScript").AddComponent<pastaCookingScript>();
+        var script = Step<pastaCookingScript>(engine, new StepEnd(At(6.9f, -3.4f), Inside, At(0f, -1.5f)));
         script.bowl = pan;
         script.border = border;
         script.ingredientSet = [groups];
@@ -124,12 +121,7 @@ public static class SauceSceneBuilder
         script.mixingAnimationSet6 = [.. MixingStates];
         script.barImage = bar;
         script.useMachine = false;
-        script.completeSound = SoundBank.Complete;
-        script.completePS = complete;
-        script.endSound = SoundBank.End;
-        script.endPS = end;
         script.indicators = [stoveHint, panHint, stirHint, stoveHint];
-        script.button = button;
     }
 
     private sealed record PanContents(GameObject ChickenMixture, GameObject PastaInPot, List<GameObject> Mixtures);
@@ -138,7 +130,7 @@ public static class SauceSceneBuilder
     /// The pan: child 0 gathers the pieces that fall in; its back, the in-pan sprites and its front; a floor that
     /// holds what lands on it and two walls.
     /// </summary>
-    private static (GameObject Pan, GameObject InPan, PanContents Contents) Pan(Engine engine, int kind)
+    private static (GameObject Pan, GameObject InPan, PanContents Contents) Pan(Engine engine)
     {
         var pan = engine.CreateObject("saucePan");
         pan.Position = PanAt;
@@ -157,9 +149,11 @@ public static class SauceSceneBuilder
 
         var chicken = SpriteObject(engine, "chickenMixture", "sauce_chicken_mix", At(0f, 0.36f), order: SauceOrder, parent: pan);
         chicken.SetActiveSilently(false);
-        var spaghetti = SpriteObject(engine, "pastaInPot", "sauce_pan_spaghetti", At(0f, 0.36f), order: PiecesOrder, parent: pan);
+        // Only the ready-made kind goes in as one object; the others come as pieces.
+        var inPot = PastaKinds.All.First(k => k.IsReadyMade).InSaucePan!;
+        var spaghetti = SpriteObject(engine, "pastaInPot", inPot, At(0f, 0.36f), order: PiecesOrder, parent: pan);
         spaghetti.LocalScale = Vector3.Zero;
-        var mixtures = Enumerable.Range(0, 6).Select(k => Mixture(engine, pan, k)).ToList();
+        var mixtures = PastaKinds.All.Select(k => Mixture(engine, pan, k)).ToList();
 
         SpriteObject(engine, "panFront", "sauce_pan_front", At(0f, 0f), order: PanFrontOrder, parent: pan);
         var floor = engine.CreateObject("panFloor", pan);
@@ -179,9 +173,9 @@ public static class SauceSceneBuilder
     private static readonly string[] MixingStates = ["stir1", "stir2", "stir3"];
 
     /// <summary>One kind's mixture: three looks, from pasta on the sauce to everything coated, one state each.</summary>
-    private static GameObject Mixture(Engine engine, GameObject pan, int kind)
+    private static GameObject Mixture(Engine engine, GameObject pan, PastaKind kind)
     {
-        var mixture = SpriteObject(engine, $"mixture{kind}", $"sauce_mix_{kind}_0", At(0f, 0.36f), order: MixtureOrder, parent: pan);
+        var mixture = SpriteObject(engine, $"mixture{kind.Number}", kind.Sauced[0], At(0f, 0.36f), order: MixtureOrder, parent: pan);
         var ends = mixture.AddComponent<AnimationScript>();
         var animator = mixture.AddComponent<Animator>();
         for (int stage = 0; stage < MixingStates.Length; stage++)
@@ -192,7 +186,7 @@ public static class SauceSceneBuilder
                 Loop = false,
                 Rotation = new Track<float>((0f, 0f), (0.25f, 2.5f), (0.75f, -2.5f), (1f, 0f)),
                 Scale = new Track<float>((0f, 1f), (0.5f, 1.02f), (1f, 1f)),
-                Sprites = [(0f, Sprite.Get($"sauce_mix_{kind}_{stage}"))],
+                Sprites = [(0f, Sprite.Get(kind.Sauced[stage]))],
                 Events = [(1f, ends.completeAnim)],
             });
         // Started again once every state has played, it keeps the finished look.

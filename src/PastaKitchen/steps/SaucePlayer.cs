@@ -1,42 +1,15 @@
-using PastaKitchen.Flow;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;
 
 /// <summary>
-/// Plays the sauce step from whatever state it is in: before each move it looks at the step's flags and does the
-/// one thing they allow (the stove, an ingredient onto the pan, the lid on and off, the spoon or the machine),
-/// then taps the next button.
+/// Plays the sauce step from whatever state it is in: the one thing the step's flags allow (the stove, an
+/// ingredient onto the pan, the lid on and off, the spoon or the machine); the shared loop does the rest.
 /// </summary>
 public static class SaucePlayer
 {
-    private static readonly string Scene = LoadingScene.SceneNames[7];
-
-    public static IEnumerable<string> Play(Engine engine)
-    {
-        yield return $"waitfor scene \"{Scene}\" timeout 10";
-        var step = engine.FindObjectOfType<pastaCookingScript>();
-        if (step == null) yield break;
-
-        while (engine.Scenes.ActiveSceneName == Scene)
-        {
-            if (step.button.ActiveInHierarchy)
-            {
-                yield return "# The sauce is done: on to the final dish.";
-                yield return "wait 0.5";
-                yield return $"tap {step.button.Name}";
-                yield return $"waitfor scene \"{LoadingScene.Name}\" timeout 10";
-                yield break;
-            }
-            if (step.selectedItem != null)
-            {
-                // Someone let go of nothing yet: let go, so the step takes presses again.
-                yield return "release";
-                continue;
-            }
-            yield return step.stop || !step.doOnce ? "wait 0.1" : NextMove(step);
-        }
-    }
+    public static IEnumerable<string> Play(Engine engine) =>
+        StepPlayer.Play<pastaCookingScript>(engine, step => [NextMove(step)], pause: "wait 0.2");
 
     private static string NextMove(pastaCookingScript step)
     {

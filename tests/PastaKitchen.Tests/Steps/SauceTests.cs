@@ -1,5 +1,6 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Sound;
@@ -18,18 +19,8 @@ public class SauceTests
         return (game, game.Script<pastaCookingScript>());
     }
 
-    /// <summary>Lets the built-in player drive the finger until the condition holds, looking at every frame.</summary>
-    private static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 90f, Action? eachFrame = null)
-    {
-        var player = InputScript.FromPlayer(SaucePlayer.Play(game.Engine));
-        var idle = new InputState(false, false, false, Vector2.Zero, false);
-        for (int i = 0; i < timeout * 60 && !condition(); i++)
-        {
-            game.Runner.Step(TestGame.Frame, player.Next(game.Engine) ?? idle, 1280, 720);
-            eachFrame?.Invoke();
-        }
-        Assert.True(condition(), $"the player did not get there (scene \"{game.Scene}\", t={game.Time:0.00})");
-    }
+    private static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 90f, Action? eachFrame = null) =>
+        StepScene<pastaCookingScript>.PlayUntil(game, condition, timeout, eachFrame);
 
     private static bool Serving(pastaCookingScript step, string group) =>
         step.dragItem && !step.stop && step.ingredients.Count > 0 && step.ingredients[0].Name == group;
@@ -308,7 +299,7 @@ public class SauceTests
         {
             Assert.Empty(pieces);
             Assert.Equal("spheg (2)", step.pastaInPlate!.Name);
-            Assert.Equal(Vector3.One * 1.6f, step.pastaInPlate.LocalScale);
+            Assert.Equal(Vector3.One * 1.3f, step.pastaInPlate.LocalScale);
         }
         else
         {
@@ -322,7 +313,7 @@ public class SauceTests
     public void A_plate_carried_over_from_straining_is_taken_over_and_no_other_is_made()
     {
         var game = new TestGame(scene: 8, pasta: 1);
-        var carried = PastaPlate.Build(game.Engine, new Vector3(3f, 2f, 0f), 1);
+        var carried = PastaPlate.Build(game.Engine, new Vector3(3f, 2f, 0f), PastaKinds.All[1]);
         game.Engine.DontDestroyOnLoad(carried);
         game.Engine.Scenes.LoadScene(SauceScene);
         game.Step();

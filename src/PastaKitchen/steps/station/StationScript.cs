@@ -314,9 +314,6 @@ public abstract partial class StationScript : StepScript
             if (play) effect.Play(); else effect.Stop();
     }
 
-    protected static bool Overlap(GameObject? a, GameObject? b) =>
-        a?.GetComponent<Collider>() is { } ca && b?.GetComponent<Collider>() is { } cb && ca.bounds.Intersects(cb.bounds);
-
     protected static T? First<T>(List<T> list) where T : class => list.Count > 0 ? list[0] : null;
 
     protected static void RemoveFirst<T>(List<T> list)
