@@ -30,6 +30,7 @@ public class SoundTests
         ("splash", 0.3, 1.0, false, 0.95),
         ("sprinkle", 0.15, 0.5, false, 0.95),
         ("lid", 0.3, 1.0, false, 0.95),
+        ("fire", 1.0, 4.0, true, 0.95),
     };
 
     private static TheoryData<string> Names(Func<bool, bool> loops)
