@@ -9,39 +9,35 @@ using static PastaKitchen.Scenes.SceneKit;
 namespace PastaKitchen.Scenes;
 
 /// <summary>
-/// "8. Pasta Cooking Scene": a stove on the worktop with a wide pan on it and its knob on the front; the lid hangs
-/// on a hook above. The oil, the sauce and the herbs come from the right, the chicken and then the plate of pasta
+/// "8. Pasta Cooking Scene": the stove of the boiling step with a wide pan on it; the lid hangs on a hook above. The oil, the sauce and the herbs come from the right, the chicken and then the plate of pasta
 /// from the left; the mixing spoon comes last, from the right.
 /// </summary>
 public static class SauceSceneBuilder
 {
-    private static readonly Vector3 PanAt = At(0f, -0.95f);
+    private static readonly Vector3 StoveAt = At(0f, -1.8f);
+    private static readonly Vector3 PanAt = At(0f, 0.05f);
     /// <summary>The middle of the pan's inside, where everything in it is drawn.</summary>
     private static readonly Vector3 Inside = PanAt + At(0f, 0.36f);
-    private static readonly Vector3 LidHook = At(0f, 2.8f);
-    private static readonly Vector3 LidOnPan = At(0f, 0f);
+    private static readonly Vector3 LidHook = At(0f, 2.95f);
+    private static readonly Vector3 LidOnPan = PanAt + At(0f, 0.95f);
     private const float RightX = 5.6f, LeftX = -5.6f, Waiting = 11f;
 
-    // Back to front on the kitchen layer. What goes into the pan lies between its back and its front wall;
-    // what is poured from above is drawn over the front.
-    private const int StoveOrder = 0, FlameOrder = 1, PanBackOrder = 2, OilOrder = 3, SauceOrder = 4, PiecesOrder = 5,
-        MixtureOrder = 7, SpoonOrder = 8, PanFrontOrder = 9, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11, LidOrder = 12;
+    // Back to front on the kitchen layer, in the cookware's order: what goes into the pan lies between its back
+    // and its front wall; what is poured from above is drawn over the front.
+    private const int PanBackOrder = CookwareBuilder.BackOrder, OilOrder = CookwareBuilder.WaterOrder, SauceOrder = CookwareBuilder.WaterOrder,
+        PiecesOrder = CookwareBuilder.PastaOrder, MixtureOrder = CookwareBuilder.StreamOrder, SpoonOrder = CookwareBuilder.StreamOrder,
+        PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11, LidOrder = 12;
 
     public static void Build(Engine engine)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
 
-        var stove = SpriteObject(engine, "stove", "sauce_stove", At(0f, -2.95f), order: StoveOrder);
+        var (stove, knob, flame) = CookwareBuilder.Stove(engine, StoveAt);
         var fireSound = stove.AddComponent<AudioSource>();
-        fireSound.clip = SoundBank.Sizzle;
+        fireSound.clip = SoundBank.Fire;
         fireSound.loop = true;
         fireSound.volumeLevel = 0.5f;
-        var knob = SpriteObject(engine, "stoveSwitch", "sauce_knob", At(2.5f, -2.67f), order: StoveOrder + 1);
-        Trigger(knob.AddComponent<CircleCollider>()).radius = 0.68f;
-        var flame = SpriteObject(engine, "stoveFire", "sauce_flame", At(0f, -1.72f), order: FlameOrder);
-        flame.AddComponent<Animator>().AddState(Flicker()).Enabled = false;
-        flame.SetActiveSilently(false);
 
         var (pan, inPan, contents) = Pan(engine);
         var border = engine.CreateObject("panBorder");
@@ -49,7 +45,7 @@ public static class SauceSceneBuilder
         border.AddComponent<BoxCollider>().size = new Vector2(0.2f, 2.6f);
         border.GetComponent<BoxCollider>()!.Enabled = false;
 
-        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f), order: StoveOrder);
+        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f));
         var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: LidOrder);
         var lidBox = Trigger(lid.AddComponent<BoxCollider>());
         lidBox.size = new Vector2(4.8f, 1.3f);
@@ -72,7 +68,7 @@ public static class SauceSceneBuilder
         var dummy = engine.CreateObject("plateArrives");
         dummy.Position = At(-Waiting, -1.3f);
         // Played alone, the scene brings the plate the straining step would have left.
-        if (engine.Find("pastaBowl") == null) PastaPlate.Build(engine, dummy.Position, PastaKinds.Chosen);
+        if (engine.Find("pastaBowl") == null) CookwareBuilder.Plate(engine, dummy.Position, GameManager.itemSelected);
 
         var spoon = MixingSpoon(engine);
         var bar = Bar(engine);
@@ -137,7 +133,10 @@ public static class SauceSceneBuilder
         var box = Trigger(pan.AddComponent<BoxCollider>());
         box.size = new Vector2(4.4f, 1.6f);
         box.offset = new Vector2(0f, 0.25f);
-        engine.CreateObject("panContents", pan).LocalPosition = At(0f, 0.36f);
+        // Pasta pieces handed to the pan drop onto these places; the chicken falls where it falls.
+        var contents = engine.CreateObject("panContents", pan);
+        contents.LocalPosition = At(0f, 0.36f);
+        contents.AddComponent<PastaBed>().places = CookwareBuilder.Pile(halfWidth: 1.6f, bottom: -0.32f, rows: 3, rowStep: 0.13f);
         SpriteObject(engine, "panBack", "sauce_pan_back", At(0f, 0f), order: PanBackOrder, parent: pan);
 
         var inPan = engine.CreateObject("inPan", pan);
@@ -219,8 +218,8 @@ public static class SauceSceneBuilder
 
     private static void ChickenCubes(Engine engine, GameObject groups)
     {
-        var bowl = Group(engine, groups, "chickenCubes", "physics", "sauce_chicken_bowl_back", At(-Waiting, -1.05f), new Vector2(2.4f, 1.5f), order: 4);
-        SpriteObject(engine, "bowlFront", "sauce_chicken_bowl_front", At(0f, 0f), order: LidOrder, parent: bowl);
+        var bowl = Group(engine, groups, "chickenCubes", "physics", "sauce_chicken_bowl_back", At(-Waiting, -1.05f), new Vector2(2.4f, 1.5f), order: PanBackOrder);
+        SpriteObject(engine, "bowlFront", "sauce_chicken_bowl_front", At(0f, 0f), order: PanFrontOrder, parent: bowl);
         for (int i = 0; i < 9; i++)
         {
             var at = At(-0.72f + 0.36f * (i % 5) + (i >= 5 ? 0.18f : 0f), i >= 5 ? 0.12f : -0.18f);
@@ -307,7 +306,7 @@ public static class SauceSceneBuilder
     private static GameObject Bar(Engine engine)
     {
         var bar = engine.CreateObject("barImage");
-        bar.Position = At(0f, -4.45f);
+        bar.Position = At(0f, -3.55f);
         bar.AddComponent<Canvas>().sortingOrder = 5;
         var frame = bar.AddComponent<Image>();
         frame.sprite = Sprite.Get("loading_bar_frame");
@@ -334,14 +333,6 @@ public static class SauceSceneBuilder
             (0.8f, new Vector2(LidHook.X - LidOnPan.X, LidHook.Y - LidOnPan.Y)), (0.801f, Vector2.Zero)),
         Rotation = new Track<float>((0f, 0f), (0.35f, -10f), (0.8f, 0f)),
         Events = [(0.8f, () => lid.Position = LidHook)],
-    };
-
-    private static AnimationState Flicker() => new()
-    {
-        Name = "burn",
-        Duration = 0.4f,
-        Scale = new Track<float>((0f, 1f), (0.13f, 1.05f), (0.27f, 0.97f), (0.4f, 1f)),
-        Alpha = new Track<float>((0f, 1f), (0.2f, 0.85f), (0.4f, 1f)),
     };
 
     private static GameObject KnobHint(Engine engine, Vector3 knob)

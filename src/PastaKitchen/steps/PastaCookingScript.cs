@@ -62,8 +62,7 @@ public sealed partial class pastaCookingScript : StationScript
     private const string PlateName = "pastaBowl";
     private const string PlatePastaName = "spheg (2)";
 
-    /// <summary>The kind made as one tangle rather than pieces.</summary>
-    private const int Spaghetti = 4;
+    private const int Spaghetti = PastaKinds.Spaghetti;
 
     private static int Kind => GameManager.itemSelected;
 
@@ -107,12 +106,25 @@ public sealed partial class pastaCookingScript : StationScript
                 {
                     child.Tag = "hasPhysics";
                     if (child.GetComponent<Rigidbody>() is { } body) body.bodyType = RigidbodyType.Static;
+                    LoosePiece(child);
                 }
             }
             // The pieces should fall off the plate now, not stick to it.
             if (child.Tag == "collider" && child.GetComponent<collisionScript>() is { } sticky) Destroy(sticky);
         }
     }
+
+    /// <summary>
+    /// The straining step piles the pieces close, their boxes overlapping; loose, such a heap would burst apart
+    /// and throw pasta off the plate. A small round body each lets it settle where it lies.
+    /// </summary>
+    private void LoosePiece(GameObject piece)
+    {
+        foreach (var box in piece.GetComponents<BoxCollider>().ToArray()) Destroy(box);
+        piece.AddComponent<CircleCollider>().radius = LoosePieceRadius / MathF.Max(0.01f, MathF.Abs(piece.LossyScale.X));
+    }
+
+    private const float LoosePieceRadius = 0.09f;
 
     protected override void StepUpdate()
     {
@@ -190,6 +202,8 @@ public sealed partial class pastaCookingScript : StationScript
     /// <summary>The chicken cooks under the lid before anything else is served.</summary>
     protected override bool ContainerCleanedUp(GameObject container)
     {
+        // Wider than the edge of the screen is far, the plate would still peek in where it slid off to.
+        if (container.Name == PlateName) container.SetActive(false);
         if (container.Name != "chickenCubes" || ingredients.Count > 0) return false;
         putLid = true;
         EnableAnimator(lid);

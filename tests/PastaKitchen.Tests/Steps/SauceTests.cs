@@ -165,7 +165,7 @@ public class SauceTests
         }
         else
         {
-            Assert.Equal(14, pieces.Count);
+            Assert.Equal(CookwareBuilder.PiecesPerDish, pieces.Count);
             Assert.All(pieces, p => Assert.Same(step.bowl.GetChild(0), p.Parent));
             Assert.All(pieces, p => Assert.Contains(p, step.ingredientsInBowlR));
             Assert.Equal(Vector3.Zero, step.pastaInPot!.LocalScale);
@@ -299,12 +299,13 @@ public class SauceTests
         {
             Assert.Empty(pieces);
             Assert.Equal("spheg (2)", step.pastaInPlate!.Name);
-            Assert.Equal(Vector3.One * 1.3f, step.pastaInPlate.LocalScale);
+            Assert.Equal(Vector3.One, step.pastaInPlate.LocalScale);
         }
         else
         {
-            Assert.Equal(14, pieces.Count);
+            Assert.Equal(CookwareBuilder.PiecesPerDish, pieces.Count);
             Assert.All(pieces, p => Assert.Equal(RigidbodyType.Static, p.GetComponent<Rigidbody>()!.bodyType));
+            Assert.All(pieces, p => Assert.Null(p.GetComponent<BoxCollider>()));
             Assert.Null(step.pastaInPlate);
         }
     }
@@ -313,7 +314,7 @@ public class SauceTests
     public void A_plate_carried_over_from_straining_is_taken_over_and_no_other_is_made()
     {
         var game = new TestGame(scene: 8, pasta: 1);
-        var carried = PastaPlate.Build(game.Engine, new Vector3(3f, 2f, 0f), PastaKinds.All[1]);
+        var carried = CookwareBuilder.Plate(game.Engine, new Vector3(3f, 2f, 0f), 1);
         game.Engine.DontDestroyOnLoad(carried);
         game.Engine.Scenes.LoadScene(SauceScene);
         game.Step();
