@@ -62,6 +62,9 @@ public sealed class GameRunner : IFrameDriver
         ScreenFader.instance = null;
         SoundManager.instance = null;
         MobAdsNetwork.instance = null;
+        Menus.MainMenuScript.bgMusic = null;
+        Menus.RateUsScript.instance = null;
+        Menus.RateUsScript.iterationCounter = 0;
     }
 
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)

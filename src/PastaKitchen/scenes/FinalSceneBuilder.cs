@@ -47,6 +47,7 @@ public static class FinalSceneBuilder
         script.pastaObject = dish;
         script.pastaSprite = [.. PastaKinds.Dishes.Select(d => Sprite.Get(d))];
         script.buttons = [home, again];
+        MenuKit.AddExitPopUp(engine, home, again);
         script.endSound = SoundBank.End;
         script.steamPS = steam;
         script.endPS = end;
