@@ -118,6 +118,9 @@ public static class SauceSceneBuilder
         script.barImage = bar;
         script.useMachine = false;
         script.indicators = [stoveHint, panHint, stirHint, stoveHint];
+
+        // The scene may ask for stars as it opens; the step waits until the pop-up is gone.
+        MenuKit.AddRateUs(engine);
     }
 
     private sealed record PanContents(GameObject ChickenMixture, GameObject PastaInPot, List<GameObject> Mixtures);

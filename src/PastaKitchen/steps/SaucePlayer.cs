@@ -8,8 +8,9 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public static class SaucePlayer
 {
-    public static IEnumerable<string> Play(Engine engine) =>
-        StepPlayer.Play<pastaCookingScript>(engine, step => [NextMove(step)], pause: "wait 0.2");
+    /// <param name="popUp">Clears the rate-us pop-up the scene may open when it starts.</param>
+    public static IEnumerable<string> Play(Engine engine, Func<Engine, string?>? popUp) =>
+        StepPlayer.Play<pastaCookingScript>(engine, step => [NextMove(step)], pause: "wait 0.2", popUp: popUp);
 
     private static string NextMove(pastaCookingScript step)
     {

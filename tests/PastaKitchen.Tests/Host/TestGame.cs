@@ -17,7 +17,7 @@ public sealed class TestGame
     private Vector3 finger;
 
     public TestGame(int? scene = null, int? pasta = null, int seed = 1, bool online = true,
-        ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null, Action? beforeFirstFrame = null)
+        ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Reachability = new FixedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -34,8 +34,6 @@ public sealed class TestGame
         Runner = new GameRunner(opts, services);
         Engine = Runner.Engine;
         Engine.Trace.Written += Events.Add;
-        // For what must hold before the first scene starts (a pop-up already open).
-        beforeFirstFrame?.Invoke();
         Step();
     }
 

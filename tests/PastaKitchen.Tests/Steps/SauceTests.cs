@@ -13,9 +13,12 @@ public class SauceTests
 {
     private const string SauceScene = "8. Pasta Cooking Scene";
 
-    private static (TestGame Game, pastaCookingScript Step) Sauce(int pasta = 2, Action? beforeFirstFrame = null)
+    /// <summary>The scene with the rate-us offer already answered for good, unless the test wants it.</summary>
+    private static (TestGame Game, pastaCookingScript Step) Sauce(int pasta = 2, bool rateUsOffered = false, GameOptions? options = null)
     {
-        var game = new TestGame(scene: 7, pasta: pasta, beforeFirstFrame: beforeFirstFrame);
+        var settings = new MemorySettingsStore();
+        if (!rateUsOffered) settings.SetInt("IsWeRated", 1);
+        var game = new TestGame(scene: 7, pasta: pasta, settings: settings, options: options);
         return (game, game.Script<pastaCookingScript>());
     }
 
@@ -31,17 +34,23 @@ public class SauceTests
     [Fact]
     public void The_first_hint_waits_while_the_rate_us_popup_is_open_and_shows_in_the_first_frame_it_is_clear()
     {
-        var (game, step) = Sauce(beforeFirstFrame: () => GameManager.rateUsActive = true);
+        var (game, step) = Sauce(rateUsOffered: true);
         var hint = step.indicators[0];
-        game.Seconds(2f);
+        game.UntilActive("laterButton", timeout: 2f);
+        game.Step(30);
+        Assert.True(GameManager.rateUsActive);
         Assert.False(hint.ActiveSelf);
         Assert.True(step.stop);
-        game.Tap("stoveSwitch");
+        // The stove's knob lies under the pop-up's buttons: pressed beside them, the backdrop takes the press.
+        game.Tap(game.Centre("stoveSwitch") + new Vector3(1.6f, 0f, 0f));
+        Assert.True(GameManager.rateUsActive);
         Assert.False(step.stoveOn);
-        Assert.False(step.stoveFire.ActiveSelf);
 
-        GameManager.rateUsActive = false;
+        // The frame in which "later" clears the flag shows the hint.
+        game.Press(game.Centre("laterButton")).Go();
+        game.Release();
         game.Step();
+        Assert.False(GameManager.rateUsActive);
         Assert.True(hint.ActiveSelf);
         Assert.False(step.stop);
 
@@ -313,7 +322,7 @@ public class SauceTests
     [Fact]
     public void A_plate_carried_over_from_straining_is_taken_over_and_no_other_is_made()
     {
-        var game = new TestGame(scene: 8, pasta: 1);
+        var game = new TestGame(scene: 8, pasta: 1, online: false);
         var carried = CookwareBuilder.Plate(game.Engine, new Vector3(3f, 2f, 0f), 1);
         game.Engine.DontDestroyOnLoad(carried);
         game.Engine.Scenes.LoadScene(SauceScene);
@@ -336,7 +345,8 @@ public class SauceTests
     [InlineData(5)]
     public void Autoplay_cooks_the_sauce_for_every_kind_and_goes_on_to_the_final_scene(int pasta)
     {
-        var game = new TestGame(scene: 7, pasta: pasta, options: new GameOptions { Autoplay = true });
+        // The rate-us offer comes up first; the player answers it.
+        var (game, _) = Sauce(pasta, rateUsOffered: true, options: new GameOptions { Autoplay = true });
         game.UntilScene("9. Final Scene", timeout: 90f);
         Assert.Single(game.Sounds(), c => c == "end");
         Assert.Equal([SauceScene, LoadingScene.Name, "9. Final Scene"], game.ScenesStarted);
@@ -348,7 +358,7 @@ public class SauceTests
         using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/7-sauce.txt");
         Assert.NotNull(stream);
         var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "7-sauce.txt");
-        var game = new TestGame(scene: 7, pasta: 3);
+        var (game, _) = Sauce(pasta: 3);
         var idle = new InputState(false, false, false, Vector2.Zero, false);
         for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? idle, 1280, 720);
         Assert.True(script.Done);
