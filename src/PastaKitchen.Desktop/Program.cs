@@ -204,17 +204,6 @@ internal sealed class Cli
         if (!Number(parsed, AdLatency, float.MaxValue, "--ad-latency", "a number of seconds from 0", out var adLatency, out error)) return false;
         if (!Number(parsed, AdCountdown, float.MaxValue, "--ad-countdown", "a number of seconds from 0", out var adCountdown, out error)) return false;
         if (!Number(parsed, AdVideo, float.MaxValue, "--ad-video", "a number of seconds from 0", out var adVideo, out error)) return false;
-        var defaults = new GameOptions().Ads;
-        var ads = defaults with
-        {
-            Fill = adFill ?? defaults.Fill,
-            LatencySeconds = adLatency ?? defaults.LatencySeconds,
-            FailLoad = parsed.GetValue(AdFailLoad),
-            FailShow = parsed.GetValue(AdFailShow),
-            InterstitialCountdownSeconds = adCountdown ?? defaults.InterstitialCountdownSeconds,
-            RewardedSeconds = adVideo ?? defaults.RewardedSeconds,
-            AutoClose = parsed.GetValue(AdAutoClose),
-        };
         var scriptFile = parsed.GetValue(Script);
         if (scriptFile != null && !File.Exists(scriptFile))
         {
@@ -246,8 +235,8 @@ internal sealed class Cli
             DataDir = parsed.GetValue(DataDir),
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
-            Ads = ads,
-        };
+        }.WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
+            parsed.GetValue(AdAutoClose));
         return true;
     }
 

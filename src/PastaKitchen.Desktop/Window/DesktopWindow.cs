@@ -67,6 +67,7 @@ public static class DesktopWindow
                 // The game's first step and the pixels of its art need no GL: both are made while the window opens.
                 var first = driver.Step(1f / 60f, InputState.None, options.Width, options.Height);
                 var opening = new Opening(first, driver.SceneStarted);
+                (audio as RaylibAudio)?.PrepareFirstScene(first);
                 if (first.NewSceneAssets is { Count: > 0 } names)
                     opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(options.Width, options.Height, first.CameraAspect)), names);
                 return (Audio: audio, Driver: driver, Opening: opening);
@@ -198,7 +199,7 @@ public static class DesktopWindow
             }
             textures.EndFrame();
             renderer.EndFrame();
-            audio?.Update();
+            audio?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
         }

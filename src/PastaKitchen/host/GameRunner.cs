@@ -25,7 +25,7 @@ public sealed class GameRunner : IFrameDriver
         this.output = output ?? TextWriter.Null;
         this.errors = errors ?? TextWriter.Null;
         this.script = script;
-        ResetClassWideState();
+        // A new engine is a new run: the class-wide values start again from their launch values.
         Engine = new Engine(services);
         if (options.Trace) Engine.Trace.Written += e => TraceJson.Write(this.output, e);
         SceneTable.RegisterAll(Engine);
@@ -54,18 +54,6 @@ public sealed class GameRunner : IFrameDriver
     public static string? SceneNotBuilt(int n) => SceneTable.IsBuilt(n) ? null
         : $"scene {n} (\"{SceneTable.Name(n)}\") is not built yet; built: " +
           string.Join(", ", SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number));
-
-    private static void ResetClassWideState()
-    {
-        GameManager.ResetToLaunchValues();
-        LoadingScene.ResetToLaunchValues();
-        ScreenFader.instance = null;
-        SoundManager.instance = null;
-        MobAdsNetwork.instance = null;
-        Menus.MainMenuScript.bgMusic = null;
-        Menus.RateUsScript.instance = null;
-        Menus.RateUsScript.iterationCounter = 0;
-    }
 
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
     {

@@ -17,7 +17,12 @@ public sealed class MainMenuScript : Script
     public const string StoreAddress = "market://details?id=";
 
     /// <summary>The music object that currently survives scene changes; the run owns it.</summary>
-    public static GameObject? bgMusic;
+    private sealed class Values
+    {
+        public GameObject? bgMusic;
+    }
+
+    public static GameObject? bgMusic { get => ClassWide.Of<Values>().bgMusic; set => ClassWide.Of<Values>().bgMusic = value; }
 
     public SpriteRenderer title;
     public GameObject character;

@@ -11,9 +11,14 @@ public sealed class RateUsScript : Script
 {
     public const string RatedKey = "IsWeRated";
 
-    public static RateUsScript? instance;
+    private sealed class Values
+    {
+        public int iterationCounter;
+    }
+
+    public static RateUsScript? instance { get => ClassWide.Instance<RateUsScript>(); set => ClassWide.SetInstance(value); }
     /// <summary>Visits still to skip before the next offer; the run owns it and starts it at 0.</summary>
-    public static int iterationCounter;
+    public static int iterationCounter { get => ClassWide.Of<Values>().iterationCounter; set => ClassWide.Of<Values>().iterationCounter = value; }
 
     public Image blackTexture;
     public GameObject rateUsPopUp;

@@ -67,6 +67,8 @@ public sealed class DrawFrame
     public readonly List<OverlayDraw> Overlays = new();
     /// <summary>Set on the frame a scene was built: every art asset its objects use, to rasterize ahead.</summary>
     public IReadOnlyCollection<string>? NewSceneAssets;
+    /// <summary>Set on the frame a scene was built: every sound its scripts hold, to make ahead of their first play.</summary>
+    public IReadOnlyCollection<AudioClip>? NewSceneClips;
     public float CameraHalfHeight = 5f;
     public float CameraAspect = 1.7708334f;
 
@@ -77,5 +79,6 @@ public sealed class DrawFrame
         TopUi.Clear();
         Overlays.Clear();
         NewSceneAssets = null;
+        NewSceneClips = null;
     }
 }

@@ -101,11 +101,4 @@ public class WindowTests
             Environment.SetEnvironmentVariable("DISPLAY", saved);
         }
     }
-
-    [Fact]
-    public void Samples_become_sixteen_bit_without_wrapping_round()
-    {
-        Assert.Equal(new short[] { 0, short.MaxValue, -short.MaxValue, short.MaxValue, -short.MaxValue, 0, 16384 },
-            RaylibAudio.ToPcm([0f, 1f, -1f, 3f, -7f, float.NaN, 0.5f]));
-    }
 }

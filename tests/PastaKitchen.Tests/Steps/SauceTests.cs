@@ -23,7 +23,7 @@ public class SauceTests
     }
 
     private static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 90f, Action? eachFrame = null) =>
-        StepScene<pastaCookingScript>.PlayUntil(game, condition, timeout, eachFrame);
+        StepScene.PlayUntil(game, condition, timeout, eachFrame);
 
     private static bool Serving(pastaCookingScript step, string group) =>
         step.dragItem && !step.stop && step.ingredients.Count > 0 && step.ingredients[0].Name == group;

@@ -23,7 +23,7 @@ internal sealed class ShapingScene
     public IEnumerable<GameObject> Pieces =>
         Game.Engine.AllObjects().Where(o => o.Name == "pastaPiece" && o.ActiveInHierarchy && !o.IsDestroyed);
 
-    public static bool OnDragLayer(GameObject o) => StepScene<shapingScript>.OnDragLayer(o);
+    public static bool OnDragLayer(GameObject o) => StepScene.OnDragLayer(o);
 
     public ShapingScene SwitchOn()
     {
