@@ -31,6 +31,7 @@ public class SoundTests
         ("sprinkle", 0.15, 0.5, false),
         ("lid", 0.3, 1.0, false),
         ("fire", 1.0, 4.0, true),
+        ("knock", 0.08, 0.2, false),
     };
 
     private static TheoryData<string> Names(Func<bool, bool> loops)

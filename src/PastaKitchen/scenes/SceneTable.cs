@@ -16,7 +16,7 @@ public static class SceneTable
     [
         new(0, "1. Main Menu Scene", MainMenuSceneBuilder.Build, MenuPlayers.MainMenu),
         new(1, "2. Selection Scene", SelectionSceneBuilder.Build, MenuPlayers.Selection),
-        new(2, "3. Dough Making Scene", InterstitialBefore: true),
+        new(2, "3. Dough Making Scene", DoughSceneBuilder.Build, DoughPlayer.Play, InterstitialBefore: true),
         new(3, "4. Paste Shape Making Scene", ShapingSceneBuilder.Build, ShapingPlayer.Play),
         new(4, "5. Vegetable Cutting Scene", CuttingSceneBuilder.Build, CuttingPlayer.Play, InterstitialBefore: true),
         new(5, "6. Pasta Boiling Scene", BoilingSceneBuilder.Build, BoilingPlayer.Play),

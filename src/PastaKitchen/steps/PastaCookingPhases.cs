@@ -133,7 +133,7 @@ public sealed partial class pastaCookingScript
         pastaInPlate?.ScaleTo(0f, gameSpeed);
         Reveal(pastaInPot?.ScaleTo(1f, gameSpeed), () =>
         {
-            PlayEffects(container, false);
+            StopEffects(container);
             StartRoutine(nextIngredient(container));
         });
     }
@@ -152,17 +152,17 @@ public sealed partial class pastaCookingScript
         });
     }
 
-    /// <summary>Before mixing, the spoon's drop on the pan; while mixing, the bar's growth. True when it dropped.</summary>
-    private bool SpoonMoved(GameObject spoon)
+    /// <summary>Before mixing, the spoon's drop on the pan; while mixing, the bar's growth.</summary>
+    private MovePass SpoonMoved(GameObject spoon)
     {
         if (!mix)
         {
-            if (!Overlap(bowl, mixSpoonCollider)) return false;
+            if (!Overlap(bowl, mixSpoonCollider)) return MovePass.Continue;
             SpoonInPan(spoon);
-            return true;
+            return MovePass.End;
         }
         if (a == 1) GrowWithSpoon(spoon);
-        return false;
+        return MovePass.Continue;
     }
 
     private void SpoonInPan(GameObject spoon)

@@ -163,7 +163,7 @@ public sealed partial class pastaCookingScript : StationScript
 
     // ---- serving: the sauce's departures from the station ----
 
-    protected override Vector3 PickScale(GameObject item) => item.Name == "oilJug" ? new Vector3(0.7f, 0.7f, 1f) : Vector3.One;
+    protected override Vector3 PickScale(GameObject item) => item.Name == "oilJug" ? new Vector3(0.7f, 0.7f, 1f) : base.PickScale(item);
 
     protected override Vector2 PackageRightMove(GameObject item) =>
         item.Name == "tomatoSauce" ? new Vector2(1.5f, 1.5f) : Settings.PackageRightMove;
@@ -192,7 +192,7 @@ public sealed partial class pastaCookingScript : StationScript
             PlayEffects(shaker);
             shaker.MoveTo(AtVessel(1f, 2f), quick).Then(() =>
             {
-                PlayEffects(shaker, false);
+                StopEffects(shaker);
                 if (left > 1) ShakeOnce(shaker, left - 1);
                 else StartRoutine(nextIngredient(shaker));
             });
@@ -232,20 +232,19 @@ public sealed partial class pastaCookingScript : StationScript
 
     protected override void TestStepCandidatesLast()
     {
-        if (putLid && !lidOn && Hit(lid)) Take(lid, First(indicators), Vector3.One);
+        if (putLid && !lidOn && Hit(lid)) Pick(lid, First(indicators));
         if (putLid && lidOn && Hit(lid)) LiftLid();
-        if (useSpoon && Hit(mixSpoon)) Take(mixSpoon!, First(indicators), Vector3.One, lift: !mix);
+        if (useSpoon && Hit(mixSpoon)) Pick(mixSpoon!, First(indicators), lift: !mix);
     }
 
-    protected override bool TestStepDrops(GameObject held)
+    protected override MovePass TestStepDrops(GameObject held)
     {
         if (held.Name == "lid" && Overlap(bowl, held))
         {
             LidOnPan(held);
-            return true;
+            return MovePass.End;
         }
-        if (held.Name == "mixingSpoon") return SpoonMoved(held);
-        return false;
+        return held.Name == "mixingSpoon" ? SpoonMoved(held) : MovePass.Continue;
     }
 
     protected override Vector3 HeldPosition(GameObject held)
@@ -253,8 +252,6 @@ public sealed partial class pastaCookingScript : StationScript
         if (!mix || held != mixSpoon) return base.HeldPosition(held);
         return new Vector3(Math.Clamp(location.X, sMinX, sMaxX), Math.Clamp(location.Y, sMinY, sMaxY), 0f);
     }
-
-    protected override bool StaysWhereReleased(GameObject held) => held == whiskMachine || held == mixSpoon;
 
     protected override GameObject? MixingTool => useMachine ? whiskMachine : mixSpoon;
 

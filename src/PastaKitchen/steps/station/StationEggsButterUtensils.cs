@@ -45,7 +45,7 @@ public abstract partial class StationScript
             "knife" => butterIndicator,
             _ => null,
         };
-        Take(tool, hint, Vector3.One);
+        Pick(tool, hint);
     }
 
     private void UtensilDropTests(GameObject tool)
@@ -120,7 +120,7 @@ public abstract partial class StationScript
         utensilIngredient?.ScaleTo(0f, gameSpeed);
         Reveal(First(ingredientsInBowl)?.ScaleTo(1f, gameSpeed), () =>
         {
-            PlayEffects(temp, false);
+            StopEffects(temp);
             Sound.StopLoop();
             CompleteBurst(bowl.Position);
             StartRoutine(putUtensilBack(temp));

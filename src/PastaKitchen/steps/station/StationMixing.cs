@@ -53,7 +53,7 @@ public abstract partial class StationScript
     private void PickMachine(GameObject machine)
     {
         // While mixing it is picked where it stands: no lift, and its resting place stays the one it came from.
-        Take(machine, mix ? null : First(indicators), new Vector3(0.3f), lift: !mix);
+        Pick(machine, mix ? null : First(indicators), lift: !mix);
     }
 
     private void TapSwitch()
@@ -80,23 +80,22 @@ public abstract partial class StationScript
         if (whiskMachine != null) prevPosition = whiskMachine.Position;
     }
 
-    private void MachineDragged(GameObject machine)
+    private MovePass MachineDragged(GameObject machine)
     {
         if (!switchOn)
         {
-            if (Overlap(bowl, left)) MachineOnVessel(machine);
-            else lastPosition = machine.Position;
-            return;
+            if (!Overlap(bowl, left)) return MovePass.Continue;
+            MachineOnVessel(machine);
+            return MovePass.End;
         }
-        lastPosition = machine.Position;
-        if (a != 1) return;
+        if (a != 1) return MovePass.Continue;
         fillAmount += Settings.BarStep;
         var fill = barImage != null && barImage.ChildCount > 0 ? barImage.GetChild(0).GetComponent<Image>() : null;
         if (!Settings.BarFillTweened)
         {
             if (fill != null) fill.fillAmount = fillAmount;
             if (fillAmount >= 1f && !justOnce) CompleteMachine(machine);
-            return;
+            return MovePass.Continue;
         }
         // Several fill tweens may run at once; the first to end after the bar is full completes.
         void Check()
@@ -105,6 +104,7 @@ public abstract partial class StationScript
         }
         if (fill != null) fill.FillTo(fillAmount, 1f).Then(Check);
         else Check();
+        return MovePass.Continue;
     }
 
     private void MachineOnVessel(GameObject machine)

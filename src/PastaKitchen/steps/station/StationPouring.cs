@@ -136,7 +136,7 @@ public abstract partial class StationScript
     private void PourDone(GameObject poured)
     {
         Sound.StopLoop();
-        PlayEffects(poured, false);
+        StopEffects(poured);
         StartRoutine(nextIngredient(poured));
     }
 

@@ -144,7 +144,7 @@ public abstract partial class StationScript : StepScript
     {
         TestStepCandidatesFirst();
         if (ingredients.Count > 0 && dragItem && ingredients.FirstOrDefault(Hit) is { } item)
-            Take(item, First(indicators), PickScale(item));
+            Pick(item, First(indicators));
         if (ingredientsLid != null && takeLidOff && Hit(ingredientsLid)) TapLid(ingredientsLid);
         if (utensil != null && useUtensil && Hit(utensil)) PickUtensil(utensil);
         if (whiskMachine != null && useWhiskMachine && Hit(whiskMachine)) PickMachine(whiskMachine);
@@ -158,49 +158,26 @@ public abstract partial class StationScript : StepScript
     /// <summary>The step's own candidates after the station's (the sauce's pan lid and mixing spoon).</summary>
     protected virtual void TestStepCandidatesLast() { }
 
-    /// <summary>The local scale an item takes when it is picked.</summary>
-    protected virtual Vector3 PickScale(GameObject item) => Vector3.One;
+    /// <summary>The local scale an object takes when it is picked: the machine 0.3, everything else 1.</summary>
+    protected virtual Vector3 PickScale(GameObject item) => item == whiskMachine ? new Vector3(0.3f) : Vector3.One;
 
-    /// <summary>
-    /// Takes an object into the hand: hint shown, animation off, the pick's scale, the click; lifted to
-    /// "Drag_Layer" and its resting place remembered unless <paramref name="lift"/> is false.
-    /// </summary>
-    protected void Take(GameObject item, GameObject? hint, Vector3 scale, bool lift = true)
-    {
-        stop = true;
-        selectedItem = item;
-        hint?.SetActive(true);
-        EnableAnimator(item, false);
-        item.LocalScale = scale;
-        Sound.PlayEffect(Sound.buttonClick);
-        if (!lift) return;
-        SetSortingLayer(item, "Drag_Layer");
-        previousPosition = item.Position;
-    }
+    protected sealed override void OnPicked(GameObject item) => item.LocalScale = PickScale(item);
 
-    public override void OnTouchMoved()
+    // The movement gate, refreshed before the held object moves: the bar may grow only when a is 1 after it.
+    protected sealed override void BeforeMove(GameObject held)
     {
-        if (selectedItem == null) return;
-        location = WorldPoint();
-        var held = selectedItem;
-        // The movement gate: the bar may grow only on a frame that finds a = 1 here.
         if (a == 0)
         {
             cpos = held.Position;
             a = 1;
         }
         if (cpos != held.Position) a = 0;
-
-        held.Position = HeldPosition(held);
-        if (Vector3.Distance(held.Position, lastPosition) == 0f)
-        {
-            lastPosition = held.Position;
-            return;
-        }
-        TestDrop(held);
     }
 
-    /// <summary>The drop tests by what is held; each branch records <c>lastPosition</c> where it finds nothing.</summary>
+    /// <summary>
+    /// The drop tests by what is held. Where nothing drops the pass goes on and records <c>lastPosition</c>;
+    /// the utensil's tests never record it.
+    /// </summary>
     protected sealed override MovePass TestDrop(GameObject held)
     {
         bool isUtensil = utensil != null && held.Name == utensil.Name;
@@ -211,42 +188,40 @@ public abstract partial class StationScript : StepScript
         }
         if (ingredients.Contains(held))
         {
-            if (Overlap(bowl, held)) DropItem(held);
-            else lastPosition = held.Position;
+            if (!Overlap(bowl, held)) return MovePass.Continue;
+            DropItem(held);
+            return MovePass.End;
         }
-        else if (isUtensil) UtensilDropTests(held);
-        else if (held.Name == "whiskMachine") MachineDragged(held);
-        else if (!TestStepDrops(held)) lastPosition = held.Position;
-        return MovePass.End;
+        if (isUtensil)
+        {
+            UtensilDropTests(held);
+            return MovePass.End;
+        }
+        if (held.Name == "whiskMachine") return MachineDragged(held);
+        return TestStepDrops(held);
     }
 
-    /// <summary>The step's own drop tests for what the station does not know (the sauce's spoon and lid); true when handled.</summary>
-    protected virtual bool TestStepDrops(GameObject held) => false;
+    /// <summary>The step's own drop tests for what the station does not know (the sauce's mixing spoon and pan lid).</summary>
+    protected virtual MovePass TestStepDrops(GameObject held) => MovePass.Continue;
 
     protected override Vector3 HeldPosition(GameObject held)
     {
-        if (mix && held == whiskMachine)
+        if (mix && held == whiskMachine && whiskMachine != null)
             return new Vector3(Math.Clamp(location.X, minX, maxX), Math.Clamp(location.Y, minY, maxY), 0f);
         return location;
     }
 
-    public override void OnTouchEnded()
+    protected override bool Mixing => mix;
+
+    /// <summary>Let go while mixing, the tool stays where it is.</summary>
+    protected override bool StaysOnRelease(GameObject held) => mix && held == MixingTool;
+
+    protected override void HideHintsOnRelease()
     {
-        if (selectedItem == null) return;
-        var held = selectedItem;
-        if (!(mix && StaysWhereReleased(held))) held.Position = previousPosition;
-        if (!mix) First(indicators)?.SetActive(false);
+        base.HideHintsOnRelease();
         First(bowlIndicators)?.SetActive(false);
         butterIndicator?.SetActive(false);
-        SetSortingLayer(held, "Default_Layer");
-        EnableAnimator(held);
-        Sound.StopLoop();
-        selectedItem = null;
-        stop = false;
     }
-
-    /// <summary>Whether the held tool stays where it is let go while mixing.</summary>
-    protected virtual bool StaysWhereReleased(GameObject held) => held == whiskMachine;
 
     // ---- the bottle lid ----
 
@@ -307,12 +282,6 @@ public abstract partial class StationScript : StepScript
 
     /// <summary>Move <see cref="StepScript.completePS"/> to the point and play it, with <see cref="StepScript.completeSound"/>.</summary>
     protected void CompleteBurst(Vector3 at) => TaskFeedback(at);
-
-    protected static void PlayEffects(GameObject o, bool play = true)
-    {
-        foreach (var effect in o.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
-            if (play) effect.Play(); else effect.Stop();
-    }
 
     protected static T? First<T>(List<T> list) where T : class => list.Count > 0 ? list[0] : null;
 
