@@ -71,11 +71,17 @@ public static class SauceSceneBuilder
         if (engine.Find("pastaBowl") == null) CookwareBuilder.Plate(engine, dummy.Position, GameManager.itemSelected);
 
         var spoon = MixingSpoon(engine);
-        var bar = Bar(engine);
+        // The whisk machine waits off screen, for a kitchen that mixes with it instead of the spoon.
+        var machine = DoughSceneBuilder.WhiskMachine(engine, out var beaters, out var machineSwitch);
+        machine.Position = At(Waiting, PanAt.Y + 1.1f);
+        var machineHint = KnobHint(engine, "switchIndicator", machineSwitch.Position);
+        machineHint.SetParent(machine);
+        var bar = DoughSceneBuilder.MixingBar(engine);
+        bar.Position = At(0f, -3.55f);
 
-        var stoveHint = KnobHint(engine, knob.Position);
+        var stoveHint = KnobHint(engine, "stoveIndicator", knob.Position);
         var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
-        var stirHint = StirHint(engine);
+        var stirHint = DoughSceneBuilder.StirHint(engine, Inside + At(0.3f, 0.1f));
         var steam = Effect(engine, "steamPS", Steam, Inside + At(0f, 0.3f));
         var bubbles = Effect(engine, "bubblePS", Bubbles, Inside);
 
@@ -117,6 +123,16 @@ public static class SauceSceneBuilder
         script.mixingAnimationSet6 = [.. MixingStates];
         script.barImage = bar;
         script.useMachine = false;
+        script.whiskMachine = machine;
+        script.left = beaters;
+        script.onButton = machineSwitch;
+        script.switchIndicator = machineHint;
+        script.whiskSound = SoundBank.Whisk;
+        // The machine's beaters stay over the pan while it mixes.
+        script.minX = -1.3f;
+        script.maxX = 1.3f;
+        script.minY = PanAt.Y + 0.9f;
+        script.maxY = PanAt.Y + 1.4f;
         script.indicators = [stoveHint, panHint, stirHint, stoveHint];
 
         // The scene may ask for stars as it opens; the step waits until the pop-up is gone.
@@ -305,27 +321,6 @@ public static class SauceSceneBuilder
         return spoon;
     }
 
-    /// <summary>The stirring bar under the stove, hidden until the spoon is in the pan.</summary>
-    private static GameObject Bar(Engine engine)
-    {
-        var bar = engine.CreateObject("barImage");
-        bar.Position = At(0f, -3.55f);
-        bar.AddComponent<Canvas>().sortingOrder = 5;
-        var frame = bar.AddComponent<Image>();
-        frame.sprite = Sprite.Get("loading_bar_frame");
-        frame.size = new Vector2(6f, 0.6f);
-        frame.raycastTarget = false;
-        var fill = engine.CreateObject("barFill", bar);
-        fill.LocalPosition = At(0f, 0f);
-        var image = fill.AddComponent<Image>();
-        image.sprite = Sprite.Get("loading_bar_fill");
-        image.size = new Vector2(5.87f, 0.47f);
-        image.fillAmount = 0f;
-        image.raycastTarget = false;
-        bar.SetActiveSilently(false);
-        return bar;
-    }
-
     /// <summary>Up off the pan, and over to its hook, where the animation leaves it for good.</summary>
     private static AnimationState LidLift(GameObject lid) => new()
     {
@@ -338,25 +333,12 @@ public static class SauceSceneBuilder
         Events = [(0.8f, () => lid.Position = LidHook)],
     };
 
-    private static GameObject KnobHint(Engine engine, Vector3 knob)
+    /// <summary>A hand on a knob or a switch, its glow round it.</summary>
+    private static GameObject KnobHint(Engine engine, string name, Vector3 knob)
     {
         var rim = At(0.45f, -0.45f);
-        var hint = HandHint(engine, "stoveIndicator", knob + rim);
+        var hint = HandHint(engine, name, knob + rim);
         hint.FindChild("glow")!.LocalPosition = -rim;
-        return hint;
-    }
-
-    /// <summary>A hand going round in the pan.</summary>
-    private static GameObject StirHint(Engine engine)
-    {
-        var hint = HandHint(engine, "stirIndicator", Inside + At(0.3f, 0.1f), glow: false);
-        var circle = new (float, Vector2)[9];
-        for (int i = 0; i < circle.Length; i++)
-        {
-            float t = i / 8f;
-            circle[i] = (t * 1.6f, new Vector2(MathF.Cos(t * MathF.Tau) * 0.9f, MathF.Sin(t * MathF.Tau) * 0.3f));
-        }
-        hint.AddComponent<Animator>().AddState(new AnimationState { Name = "stir", Duration = 1.6f, Offset = new Track<Vector2>(circle) });
         return hint;
     }
 

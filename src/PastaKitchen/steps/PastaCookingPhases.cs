@@ -177,7 +177,7 @@ public sealed partial class pastaCookingScript
                 CompleteBurst(spoon.Position);
                 EnableAnimator(spoon);
                 foreach (var o in ingredientsInBowlR) o.SetActive(false);
-                mixture = Kind >= 0 && Kind < mixtureSet.Count ? mixtureSet[Kind] : null;
+                mixture = MixtureOfTheKind;
                 mixture?.SetActive(true);
                 mixingAnimation.AddRange(MixingStates(Kind));
                 prevPosition = spoon.Position;
@@ -188,6 +188,8 @@ public sealed partial class pastaCookingScript
             });
         });
     }
+
+    private GameObject? MixtureOfTheKind => Kind >= 0 && Kind < mixtureSet.Count ? mixtureSet[Kind] : null;
 
     private List<string> MixingStates(int kind) => kind switch
     {

@@ -224,8 +224,14 @@ public sealed partial class pastaCookingScript : StationScript
 
     protected override void ServingOver()
     {
-        if (useMachine) lowerMachine();
-        else BringSpoon();
+        if (!useMachine)
+        {
+            BringSpoon();
+            return;
+        }
+        // The machine's switch shows the mixture; it is the chosen kind's, as the spoon would show it.
+        mixture = MixtureOfTheKind;
+        lowerMachine();
     }
 
     // ---- touch: the lid and the spoon ----

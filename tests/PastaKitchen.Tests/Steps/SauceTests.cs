@@ -196,6 +196,26 @@ public class SauceTests
         var fill = step.barImage!.GetChild(0).GetComponent<Image>()!;
 
         var centre = game.Centre("mixingSpoon");
+        var steps = Stir(game, step, centre, fill);
+        // 0.01 a hundred times stays below 1 in 32 bits: the 101st step fills the bar, on every second moving frame.
+        Assert.Equal(100, steps);
+        Assert.False(step.barImage.ActiveSelf);
+        Assert.Null(step.selectedItem);
+
+        game.Release().Go();
+        game.Until(() => step.turnSwitch, 3f, "the spoon to leave");
+        Assert.True(step.indicators[0].ActiveSelf);
+        Assert.Same(step.indicators[0], game.Find("stoveIndicator"));
+        Assert.Equal(10f, step.mixSpoon!.Position.X, 3);
+        Assert.DoesNotContain("end", game.Sounds());
+    }
+
+    /// <summary>
+    /// Holds the tool and moves it round every frame until the mixing is over; the growth steps seen before the
+    /// one that completes (the completion empties the bar in the same frame), checked against the frames taken.
+    /// </summary>
+    private static int Stir(TestGame game, pastaCookingScript step, Vector3 centre, Image? shownAtOnce = null)
+    {
         game.Press(centre).Go();
         int steps = 0, frames = 0;
         float last = 0f;
@@ -204,25 +224,42 @@ public class SauceTests
             frames++;
             float angle = frames * 0.2f;
             game.Move(centre + new Vector3(MathF.Cos(angle) * 0.8f, MathF.Sin(angle) * 0.3f, 0f)).Go();
-            if (step.justOnce) break;
-            if (step.fillAmount > last)
-            {
-                steps++;
-                Assert.Equal(step.fillAmount, fill.fillAmount);
-                last = step.fillAmount;
-            }
+            if (step.justOnce || step.fillAmount <= last) continue;
+            steps++;
+            if (shownAtOnce != null) Assert.Equal(step.fillAmount, shownAtOnce.fillAmount);
+            last = step.fillAmount;
         }
-        Assert.Equal(100, steps);
         Assert.True(last < 1f);
         Assert.InRange(frames, 201, 204);
-        Assert.False(step.barImage.ActiveSelf);
-        Assert.Null(step.selectedItem);
+        return steps;
+    }
 
+    [Fact]
+    public void With_the_machine_the_bar_is_full_on_its_101st_step_and_the_stove_still_burns_at_the_end()
+    {
+        var (game, step) = Sauce(pasta: 0);
+        step.useMachine = true;
+        PlayUntil(game, () => step.mix && !step.stop);
+        Assert.True(step.switchOn);
+        Assert.Same(step.mixtureSet[0], step.mixture);
+        Assert.True(step.mixture!.ActiveSelf);
+        Assert.False(step.mixSpoon!.Position.X < 10f);
+
+        var centre = game.Centre("whiskMachine");
+        game.Press(centre).Go();
+        var steps = Stir(game, step, centre);
+        // The fills of a second ago are still running: the first to end after the 101st step ends the mixing.
+        Assert.Equal(100, steps);
         game.Release().Go();
-        game.Until(() => step.turnSwitch, 3f, "the spoon to leave");
-        Assert.True(step.indicators[0].ActiveSelf);
-        Assert.Same(step.indicators[0], game.Find("stoveIndicator"));
-        Assert.DoesNotContain("end", game.Sounds());
+        game.Until(() => step.button.ActiveSelf, 6f, "the next button");
+
+        Assert.True(step.stoveOn);
+        Assert.True(step.stoveFire.ActiveSelf);
+        Assert.True(step.fireSound!.isPlaying);
+        Assert.False(step.turnSwitch);
+        Assert.Single(game.Sounds(), c => c == "end");
+        game.Seconds(2f);
+        Assert.Single(game.Sounds(), c => c == "end");
     }
 
     [Fact]
