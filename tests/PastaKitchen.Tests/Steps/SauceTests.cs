@@ -374,6 +374,26 @@ public class SauceTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void After_straining_the_plate_it_left_is_the_one_the_sauce_takes_over(int pasta)
+    {
+        var game = new TestGame(scene: 6, pasta: pasta, options: new GameOptions { Autoplay = true });
+        game.Until(() => game.Engine.Find("pastaBowl") is { } p && p.Parent == null && game.Scene == LoadingScene.Name, 60f, "the plate kept");
+        var strained = game.Find("pastaBowl");
+        var pieces = strained.Children.Where(c => c.Tag == "itemInBowl" && c.Name != "spheg (2)").ToList();
+        game.UntilScene(SauceScene, timeout: 10f);
+        var step = game.Script<pastaCookingScript>();
+
+        Assert.Same(strained, step.plate);
+        Assert.Single(game.Engine.AllObjects(), o => o.Name == "pastaBowl" && !o.IsDestroyed);
+        Assert.Same(step.parentIngredients[^1], strained);
+        if (pasta == 4) Assert.Same(strained.FindChild("spheg (2)"), step.pastaInPlate);
+        else Assert.All(pieces, p => Assert.Equal("hasPhysics", p.Tag));
+        game.UntilScene("9. Final Scene", timeout: 90f);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
