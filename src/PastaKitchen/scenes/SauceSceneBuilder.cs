@@ -149,9 +149,10 @@ public static class SauceSceneBuilder
     {
         var pan = engine.CreateObject("saucePan");
         pan.Position = PanAt;
+        // Wider and taller than the pan: what is carried to it is taken over before it is low over the floor.
         var box = Trigger(pan.AddComponent<BoxCollider>());
-        box.size = new Vector2(4.4f, 1.6f);
-        box.offset = new Vector2(0f, 0.25f);
+        box.size = new Vector2(5.4f, 2.2f);
+        box.offset = new Vector2(0f, 0.5f);
         // Pasta pieces handed to the pan drop onto these places; the chicken falls where it falls.
         var contents = engine.CreateObject("panContents", pan);
         contents.LocalPosition = At(0f, 0.36f);
@@ -174,10 +175,18 @@ public static class SauceSceneBuilder
         var mixtures = PastaKinds.All.Select(k => Mixture(engine, pan, k)).ToList();
 
         SpriteObject(engine, "panFront", "sauce_pan_front", At(0f, 0f), order: PanFrontOrder, parent: pan);
+        // Only the middle of the floor holds what lands on it: a container carried in over the rim must not
+        // catch its pieces on the floor's ends.
         var floor = engine.CreateObject("panFloor", pan);
         floor.LocalPosition = At(0f, -0.08f);
-        floor.AddComponent<BoxCollider>().size = new Vector2(3.9f, 0.12f);
+        floor.AddComponent<BoxCollider>().size = new Vector2(3.2f, 0.12f);
         floor.AddComponent<collisionScript>();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var end = engine.CreateObject(side < 0 ? "panFloorLeft" : "panFloorRight", pan);
+            end.LocalPosition = At(side * 1.82f, -0.08f);
+            end.AddComponent<BoxCollider>().size = new Vector2(0.44f, 0.12f);
+        }
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = engine.CreateObject(side < 0 ? "panLeft" : "panRight", pan);
