@@ -246,11 +246,11 @@ public static class SauceSceneBuilder
 
     private static void ChickenCubes(Engine engine, GameObject groups)
     {
-        var bowl = Group(engine, groups, "chickenCubes", "physics", "sauce_chicken_bowl_back", At(-Waiting, -1.05f), new Vector2(2.4f, 1.5f), order: PanBackOrder);
+        var bowl = Group(engine, groups, "chickenCubes", "physics", "sauce_chicken_bowl_back", At(-Waiting, -1.05f), new Vector2(2.2f, 1.5f), order: PanBackOrder);
         SpriteObject(engine, "bowlFront", "sauce_chicken_bowl_front", At(0f, 0f), order: PanFrontOrder, parent: bowl);
         for (int i = 0; i < 9; i++)
         {
-            var at = At(-0.72f + 0.36f * (i % 5) + (i >= 5 ? 0.18f : 0f), i >= 5 ? 0.12f : -0.18f);
+            var at = At(-0.66f + 0.33f * (i % 5) + (i >= 5 ? 0.16f : 0f), i >= 5 ? 0.12f : -0.18f);
             var cube = SpriteObject(engine, "chickenCube", i % 2 == 0 ? "chicken_cube_a" : "chicken_cube_b", at, order: PiecesOrder, parent: bowl, scale: 0.55f);
             cube.Tag = "hasPhysics";
             cube.LocalRotation = i * 23f % 40f - 20f;
@@ -259,11 +259,11 @@ public static class SauceSceneBuilder
         }
         var floor = engine.CreateObject("bowlFloor", bowl);
         floor.LocalPosition = At(0f, -0.5f);
-        floor.AddComponent<BoxCollider>().size = new Vector2(1.7f, 0.14f);
+        floor.AddComponent<BoxCollider>().size = new Vector2(1.6f, 0.14f);
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = engine.CreateObject("bowlWall", bowl);
-            wall.LocalPosition = At(side * 1.02f, -0.05f);
+            wall.LocalPosition = At(side * 0.94f, -0.05f);
             wall.LocalRotation = side * 22f;
             wall.AddComponent<BoxCollider>().size = new Vector2(0.14f, 0.95f);
         }
