@@ -426,36 +426,11 @@ public class SauceTests
     [Fact]
     public void Random_presses_drags_and_releases_break_nothing_and_the_player_still_finishes()
     {
-        var (game, step) = Sauce(pasta: 1);
-        var random = new Random(20261224);
+        var (game, _) = Sauce(pasta: 1);
         string[] names = ["stoveSwitch", "saucePan", "lid", "oilJug", "tomatoSauce", "chickenCubes", "herbShaker",
             "pastaBowl", "mixingSpoon"];
-        Vector3 Somewhere()
-        {
-            var o = random.Next(3) > 0 ? game.Engine.Find(names[random.Next(names.Length)]) : null;
-            if (o != null) return game.Centre(o.Name) + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 0f);
-            // Anywhere but the next button's corner: pressing it would leave the scene.
-            return new Vector3((float)random.NextDouble() * 14f - 8f, (float)random.NextDouble() * 9f - 4.5f, 0f);
-        }
-
-        while (game.Time < 240f)
-        {
-            var from = Somewhere();
-            var to = random.Next(3) == 0 ? game.Centre("saucePan") : Somewhere();
-            int steps = random.Next(1, 40);
-            game.Press(from);
-            for (int i = 1; i <= steps; i++) game.Move(Vector3.Lerp(from, to, i / (float)steps));
-            if (random.Next(10) > 0) game.Release();
-            game.Go();
-            game.Step(random.Next(0, 30));
-        }
-        game.Release().Go();
-        game.Seconds(3f);
-
+        StepScene.Monkey(game, 20261224, names, 240f, (random, _) => random.Next(3) == 0 ? game.Centre("saucePan") : null);
         Assert.Equal(SauceScene, game.Scene);
-        var lifted = game.Engine.AllObjects().SelectMany(o => o.GetComponents<SpriteRenderer>())
-            .Where(r => r.sortingLayerName == "Drag_Layer").Select(r => r.gameObject.Name).ToList();
-        Assert.Empty(lifted);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);
         Assert.Equal(8, LoadingScene.SceneNumber);
