@@ -153,7 +153,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheBankListsEveryClipOnceAndEachIsOneSharedInstance()
+    public void TheBankListsEveryClipOnceAndEachClipIsMadeOnlyOnce()
     {
         var properties = typeof(SoundBank).GetProperties()
             .Where(p => p.PropertyType == typeof(AudioClip))
@@ -165,8 +165,14 @@ public class SoundTests
         Assert.Equal(properties.ToHashSet(), SoundBank.All.ToHashSet());
         Assert.Equal(SoundBank.All.Count, SoundBank.All.Select(c => c.Name).Distinct().Count());
         Assert.Equal(cases.Length, SoundBank.All.Count);
-        Assert.Same(SoundBank.Click, SoundBank.Click);
-        Assert.Same(SoundBank.Click.Samples, SoundBank.Click.Samples);
+
+        // Playing a clip again must not run its recipe again.
+        int made = 0;
+        var counted = new AudioClip("counted", () => { made++; return new float[441]; });
+        counted.Prepare();
+        _ = counted.Samples;
+        _ = counted.Length;
+        Assert.Equal(1, made);
     }
 
     /// <summary>A coarse picture of a sound: energy in 16 bands from 200 Hz to 8 kHz, 50 ms at a time.</summary>

@@ -44,9 +44,9 @@ public static class DesktopWindow
     public static int Run(WindowOptions options, Func<IAudioOutput, IFrameDriver> start)
     {
         var log = options.Log;
-        if (!HasDisplay())
+        if (DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            FileLog.Say(Console.Error, problem);
             return NoDisplayExitCode;
         }
 
@@ -86,10 +86,16 @@ public static class DesktopWindow
             catch (Exception) { } // the game never runs, so why it could not be made does not matter here
             return NoDisplayExitCode;
         }
+        // Where the display gives no vsync (a virtual screen, some drivers) the loop would spin at hundreds of frames
+        // a second, and rules counted in frames (the mixing bar) would run that much faster: hold it to the display's rate.
+        if (options.Vsync) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         // Esc is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var latch = new PointerLatch();
+        if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
         var renderer = new Renderer(textures, font);
@@ -98,7 +104,7 @@ public static class DesktopWindow
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target);
+            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch);
         }
         finally
         {
@@ -120,7 +126,7 @@ public static class DesktopWindow
     }
 
     private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
-        TextureCache textures, Renderer renderer, GameTarget target)
+        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
     {
         var clock = Stopwatch.StartNew();
         double lastFrameStart = -1;
@@ -129,6 +135,7 @@ public static class DesktopWindow
         bool wasTouching = false;
         int exitCode = 0;
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
+        bool shotsSaved = true;
 
         while (true)
         {
@@ -140,7 +147,7 @@ public static class DesktopWindow
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
 
-            var input = ReadInput(ref wasTouching);
+            var input = ReadInput(latch, ref wasTouching);
             int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
             var frame = opening?.Frame ?? driver.Step(dt, input, screenWidth, screenHeight);
             var sceneStarted = opening != null ? opening.SceneStarted : driver.SceneStarted;
@@ -148,7 +155,7 @@ public static class DesktopWindow
             if (sceneStarted is { } started)
             {
                 // The target still holds the previous scene's last frame.
-                if (scene != null && options.ScreenshotsDir != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
+                if (scene != null && options.ScreenshotsDir != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
                 scene = started;
             }
 
@@ -204,9 +211,10 @@ public static class DesktopWindow
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
         }
 
-        if (options.ScreenshotFile != null) target.Save(options.ScreenshotFile, options.Log);
-        if (options.ScreenshotsDir != null && scene != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
-        return exitCode;
+        if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);
+        if (options.ScreenshotsDir != null && scene != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
+        // A screenshot asked for and not made is a failed run, whatever the game said.
+        return exitCode == 0 && !shotsSaved ? 1 : exitCode;
     }
 
     internal static Viewport Snap(Viewport v)
@@ -248,45 +256,94 @@ public static class DesktopWindow
         return Raylib.LoadRenderTexture(width, height);
     }
 
-    private static InputState ReadInput(ref bool wasTouching)
+    private static InputState ReadInput(PointerLatch latch, ref bool wasTouching)
     {
-        bool down = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool up = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = Raylib.GetMousePosition();
 
         // A touch screen's first finger counts when the mouse is not already the finger.
         bool touching = Raylib.GetTouchPointCount() > 0;
-        if (!held && !down && !up && (touching || wasTouching))
+        if (!held && latch.Queued == 0 && (touching || wasTouching))
         {
             if (touching) position = Raylib.GetTouchPosition(0);
-            down = touching && !wasTouching;
-            up = !touching && wasTouching;
             held = touching;
         }
         wasTouching = touching;
-        return new InputState(down, up, held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
+        return latch.Next(held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
     }
 
-    internal static bool HasDisplay()
+    internal static bool HasDisplay() => DisplayProblem() == null;
+
+    /// <summary>Why the window cannot open here, said before the window library finds out by crashing; null when it can.</summary>
+    internal static string? DisplayProblem()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        return CanOpenX11Display();
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NoDisplayMessage;
+        return ProbeX11(display) switch
+        {
+            X11Probe.NoDisplay => NoDisplayMessage,
+            X11Probe.NoGlx => NoGlMessage,
+            _ => NativeLibrary.TryLoad("libGLX.so.0", out _) || NativeLibrary.TryLoad("libGL.so.1", out _) ? null : NoGlMessage,
+        };
     }
 
-    // The window library speaks X11 only, and crashes the process when its display cannot be opened, so ask X
-    // first. Without libX11 it could not open one either.
-    private static unsafe bool CanOpenX11Display()
+    private const string NoGlMessage =
+        "pasta-kitchen: the display has no OpenGL (GLX); install the Mesa drivers (Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, " +
+        "Fedora: mesa-dri-drivers mesa-libGL), or run with --headless";
+
+    private enum X11Probe { Ready, NoDisplay, NoGlx }
+
+    // The window library speaks X11 only, and crashes the process when its display cannot be opened or has no
+    // GLX, so ask X first. Without libX11 it could not open one either.
+    private static unsafe X11Probe ProbeX11(string displayName)
     {
         // The library stays loaded: the window opens it again at once.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-        var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
-        if (display == 0) return false;
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return X11Probe.NoDisplay;
+        nint display;
+        fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
+            display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
+        if (display == 0) return X11Probe.NoDisplay;
+        int opcode, firstEvent, firstError;
+        var name = "GLX\0"u8;
+        int glx;
+        fixed (byte* n = name)
+            glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return true;
+        return glx != 0 ? X11Probe.Ready : X11Probe.NoGlx;
+    }
+
+    /// <summary>
+    /// Writes a screenshot through <paramref name="export"/>; false, with its line, when it is not on disk after.
+    /// The image writer can report success on a full disk, so an empty file counts as not saved.
+    /// </summary>
+    internal static bool SaveShot(string path, IDebugLog log, Func<string, bool> export)
+    {
+        string? why = null;
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory != null) Directory.CreateDirectory(directory);
+            if (!export(path)) why = "the image could not be written";
+            else if (!HasContent(path)) why = "nothing reached the disk";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+        }
+        if (why != null) log.LogError($"cannot save the screenshot {path}: {why}");
+        return why == null;
+    }
+
+    private static bool HasContent(string path)
+    {
+        var info = new FileInfo(path);
+        // A link's own length is that of the name it points at.
+        if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        return info.Exists && info.Length > 0;
     }
 
     internal static string SceneShotPath(string directory, string scene)
@@ -351,24 +408,18 @@ public static class DesktopWindow
         }
 
         /// <summary>Read back from the game's own target: the screen can hand back a stale or black frame.</summary>
-        public void Save(string path, IDebugLog log)
+        public bool Save(string path, IDebugLog log)
         {
-            if (!HasPicture) return;
-            try
+            if (!HasPicture) return true;
+            var texture = Texture.Texture;
+            return SaveShot(path, log, to =>
             {
-                var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (directory != null) Directory.CreateDirectory(directory);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.LogError($"cannot save the screenshot {path}: {e.Message}");
-                return;
-            }
-            var image = Raylib.LoadImageFromTexture(Texture.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            bool saved = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!saved) log.LogError($"cannot save the screenshot {path}");
+                var image = Raylib.LoadImageFromTexture(texture);
+                Raylib.ImageFlipVertical(ref image);
+                bool saved = Raylib.ExportImage(image, to);
+                Raylib.UnloadImage(image);
+                return saved;
+            });
         }
 
         public void Dispose()

@@ -27,13 +27,27 @@ public sealed class GameRunner : IFrameDriver
         this.script = script;
         // A new engine is a new run: the class-wide values start again from their launch values.
         Engine = new Engine(services);
-        if (options.Trace) Engine.Trace.Written += e => TraceJson.Write(this.output, e);
+        if (options.Trace) Engine.Trace.Written += WriteTrace;
         SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
         if (options.Autoplay) autoplay = new Autoplay(Engine);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);
+    }
+
+    private bool traceBroken;
+
+    // The trace carries the log lines: a full disk under it ends the trace, said once, never the game.
+    private void WriteTrace(TraceEvent e)
+    {
+        if (traceBroken) return;
+        try { TraceJson.Write(output, e); }
+        catch (IOException error)
+        {
+            traceBroken = true;
+            FileLog.Say(errors, $"pasta-kitchen: cannot write the trace ({error.Message}); it stops here, the game goes on");
+        }
     }
 
     public Engine Engine { get; }
@@ -65,7 +79,7 @@ public sealed class GameRunner : IFrameDriver
         }
         catch (InputScriptException e)
         {
-            errors.WriteLine(e.Message);
+            FileLog.Say(errors, e.Message);
             Finish(1);
             return new DrawFrame();
         }
@@ -81,7 +95,7 @@ public sealed class GameRunner : IFrameDriver
             Finish(0);
         }
         else if (Engine.Services.Application.QuitRequested) Finish(0);
-        else if (options.Seconds is { } s && Engine.Time.time >= s - 1e-4f) Finish(0);
+        else if (options.Seconds is { } s && Engine.Time.timeAsDouble >= s - 1e-4) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
         else if (autoplay is { Done: true }) Finish(0);
         // Nobody watches a headless run: once its script is over and no length was asked for, it is done.
@@ -94,6 +108,7 @@ public sealed class GameRunner : IFrameDriver
         if (Finished) return;
         Finished = true;
         ExitCode = code;
-        output.Flush();
+        try { output.Flush(); }
+        catch (IOException) { traceBroken = true; }
     }
 }

@@ -33,7 +33,8 @@ public static class PastaKinds
         new(1, "farfalle", ["pasta_farfalle_a", "pasta_farfalle_b"], null, "dish_1", Picture: "select_pasta_1", Words: "Bow ties"),
         new(2, "fusilli", ["pasta_fusilli_a", "pasta_fusilli_b"], null, "dish_2", Picture: "select_pasta_2", Words: "Spirals"),
         new(3, "macaroni", ["pasta_macaroni_a", "pasta_macaroni_b"], null, "dish_3", Picture: "select_pasta_3", Words: "Elbows"),
-        new(Spaghetti, "spaghetti", [], "shape_spaghetti_hang", "dish_4", Boiled: "pasta_spaghetti_boiled", Strained: "pasta_spaghetti_strained", Picture: "select_pasta_4", Words: "Spaghetti"),
+        new(Spaghetti, "spaghetti", [], "shape_spaghetti_hang", "dish_4", Boiled: "pasta_spaghetti_boiled",
+            Strained: "pasta_spaghetti_strained", Picture: "select_pasta_4", Words: "Spaghetti"),
         new(5, "shells", ["pasta_shell_a", "pasta_shell_b"], null, "dish_5", Picture: "select_pasta_5", Words: "Shells"),
     ];
 

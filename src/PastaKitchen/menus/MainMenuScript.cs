@@ -16,12 +16,12 @@ public sealed class MainMenuScript : Script
     public static readonly Vector3 PlayButtonRest = new(0.93f, -0.11f, 0f);
     public const string StoreAddress = "market://details?id=";
 
-    /// <summary>The music object that currently survives scene changes; the run owns it.</summary>
     private sealed class Values
     {
         public GameObject? bgMusic;
     }
 
+    /// <summary>The music object that currently survives scene changes; none at the start of a run.</summary>
     public static GameObject? bgMusic { get => ClassWide.Of<Values>().bgMusic; set => ClassWide.Of<Values>().bgMusic = value; }
 
     public SpriteRenderer title;

@@ -17,7 +17,7 @@ public sealed class RateUsScript : Script
     }
 
     public static RateUsScript? instance { get => ClassWide.Instance<RateUsScript>(); set => ClassWide.SetInstance(value); }
-    /// <summary>Visits still to skip before the next offer; the run owns it and starts it at 0.</summary>
+    /// <summary>Visits still to skip before the next offer; 0 at the start of a run.</summary>
     public static int iterationCounter { get => ClassWide.Of<Values>().iterationCounter; set => ClassWide.Of<Values>().iterationCounter = value; }
 
     public Image blackTexture;

@@ -31,11 +31,7 @@ public static class BoilingSceneBuilder
         fireSound.volumeLevel = 0.6f;
 
         var pot = Pot(engine, OnStove(StoveAt));
-        var rim = engine.CreateObject("potBorder");
-        rim.Position = pot.Position + At(0, 0.9f);
-        var rimCollider = rim.AddComponent<BoxCollider>();
-        rimCollider.size = new Vector2(3.2f, 0.2f);
-        rimCollider.Enabled = false;
+        var rim = Rim(engine, "potBorder", pot.Position + At(0, 0.9f), 3.2f);
 
         var lidArea = engine.CreateObject("lidArea");
         lidArea.Position = pot.Position + At(0, 1.2f);
@@ -58,10 +54,7 @@ public static class BoilingSceneBuilder
 
         // Hints: the knob, the pot while something is held over it (and its lid to lift), the knob again.
         var onHint = KnobHint(engine, "switchOnHint", knob.Position);
-        var potHint = HandHint(engine, "potHint", pot.Position + At(1.25f, 0.85f));
-        var potGlow = potHint.FindChild("glow")!;
-        potGlow.Position = pot.Position + At(0, 0.9f);
-        potGlow.LocalScale = new Vector3(1.7f, 0.8f, 1f);
+        var potHint = HandHintOn(engine, "potHint", pot.Position + At(0, 0.9f), At(1.25f, -0.05f), new Vector2(1.7f, 0.8f));
         var offHint = KnobHint(engine, "switchOffHint", knob.Position);
 
         var script = Step<boilingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: pot.Position, EndBurst: At(-0.5f, -1.5f)));
@@ -158,15 +151,8 @@ public static class BoilingSceneBuilder
     }
 
     /// <summary>A hand whose finger tip rests on the knob's lower right rim, the glow around the knob.</summary>
-    private static GameObject KnobHint(Engine engine, string name, Vector3 knob)
-    {
-        var rim = At(0.35f, -0.35f);
-        var hint = HandHint(engine, name, knob + rim);
-        var glow = hint.FindChild("glow")!;
-        glow.LocalPosition = -rim;
-        glow.LocalScale = new Vector3(0.75f);
-        return hint;
-    }
+    private static GameObject KnobHint(Engine engine, string name, Vector3 knob) =>
+        HandHintOn(engine, name, knob, At(0.35f, -0.35f), new Vector2(0.75f, 0.75f));
 
     private static readonly ParticleSettings JugStream = CookwareBuilder.WaterStream with { Area = new Vector2(0.06f, 0.02f), Rate = 55f, Size = (0.24f, 0.18f) };
 

@@ -58,6 +58,8 @@ public static class CookwareBuilder
         // The mouth: after the tip onto the strainer it faces down towards it.
         var mouth = At(0, 0.85f);
         Effect(engine, "waterPS", WaterStream, mouth).gameObject.SetParent(pot, worldPositionStays: false);
+        // The hot water steams as it pours: part of the same pour, so it plays and stops with it.
+        Effect(engine, "waterPS", PourSteam, mouth).gameObject.SetParent(pot, worldPositionStays: false);
         Effect(engine, "noodlePS", NoodleFall, mouth).gameObject.SetParent(pot, worldPositionStays: false);
 
         var bed = pot.AddComponent<PastaBed>();
@@ -198,6 +200,17 @@ public static class CookwareBuilder
         return (stove, knob, fire);
     }
 
+    /// <summary>A rim over a container that guides what is poured into it, its collider off until the pour.</summary>
+    public static GameObject Rim(Engine engine, string name, Vector3 at, float width)
+    {
+        var rim = engine.CreateObject(name);
+        rim.Position = at;
+        var box = rim.AddComponent<BoxCollider>();
+        box.size = new Vector2(width, 0.2f);
+        box.Enabled = false;
+        return rim;
+    }
+
     /// <summary>Where a pot stands on the stove whose centre is <paramref name="stove"/>.</summary>
     public static Vector3 OnStove(Vector3 stove) => stove + At(0, 2.0f);
 
@@ -221,6 +234,8 @@ public static class CookwareBuilder
         SortingLayer = "Default_Layer",
         SortingOrder = StreamOrder,
     };
+
+    public static readonly ParticleSettings PourSteam = Steam with { Rate = 7f, Area = new Vector2(0.5f, 0.1f), Size = (0.6f, 1.5f) };
 
     public static readonly ParticleSettings NoodleFall = new()
     {

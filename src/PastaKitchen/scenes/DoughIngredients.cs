@@ -15,15 +15,21 @@ public static partial class DoughSceneBuilder
         return g;
     }
 
+    /// <summary>A group that is itself the thing dragged: its picture, the box it is picked by, its bob when ready.</summary>
+    private static GameObject Standing(GameObject g, string asset, Vector2 box, Vector2 offset = default)
+    {
+        var r = g.AddComponent<SpriteRenderer>();
+        r.sprite = Sprite.Get(asset, PivotOf(asset));
+        r.sortingOrder = 21;
+        Trigger(g, box, offset);
+        Ready(g, Motions.Bob("ready", 0.9f, 0.15f));
+        return g;
+    }
+
     /// <summary>Poured from the right; its face turns happy while it pours and back when it returns.</summary>
     private static void WaterJug(Engine engine, GameObject set)
     {
-        var jug = Group(engine, set, "waterJug", "Dragable", right: true, y: -0.5f);
-        var r = jug.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Get("dough_jug", PivotOf("dough_jug"));
-        r.sortingOrder = 21;
-        Trigger(jug, new Vector2(1.8f, 2f));
-        Ready(jug, Motions.Bob("ready", 0.9f, 0.15f));
+        var jug = Standing(Group(engine, set, "waterJug", "Dragable", right: true, y: -0.5f), "dough_jug", new Vector2(1.8f, 2f));
         Pictured(engine, "jugFace", "dough_face", At(-0.05f, 0.05f), 22, jug);
         Pictured(engine, "jugFacePouring", "dough_face_pour", At(-0.05f, 0.05f), 22, jug).SetActiveSilently(false);
         var water = Pictured(engine, "jugWater", "dough_jug_water", At(-0.03f, -0.9f), 20, jug);
@@ -34,12 +40,7 @@ public static partial class DoughSceneBuilder
     /// <summary>Poured from the left; its cap comes off as it tips and stays off.</summary>
     private static void OilBottle(Engine engine, GameObject set)
     {
-        var bottle = Group(engine, set, "oilBottle", "Dragable", right: false, y: -0.3f);
-        var r = bottle.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Get("dough_oil_bottle", PivotOf("dough_oil_bottle"));
-        r.sortingOrder = 21;
-        Trigger(bottle, new Vector2(1.3f, 2.4f));
-        Ready(bottle, Motions.Bob("ready", 0.9f, 0.15f));
+        var bottle = Standing(Group(engine, set, "oilBottle", "Dragable", right: false, y: -0.3f), "dough_oil_bottle", new Vector2(1.3f, 2.4f));
         Pictured(engine, "oilCap", "dough_oil_cap", At(0f, 1.02f), 22, bottle);
         Pictured(engine, "oilOpen", "dough_oil_open", At(0f, 1.02f), 22, bottle).SetActiveSilently(false);
         var oil = Pictured(engine, "oilInside", "dough_oil_inside", At(0f, -1.12f), 20, bottle);
@@ -67,22 +68,13 @@ public static partial class DoughSceneBuilder
             Alpha = new Track<float>((0f, 1f), (0.55f, 1f), (0.9f, 0f)),
         });
         popping.Enabled = false;
-        var r = bottle.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Get(asset, PivotOf(asset));
-        r.sortingOrder = 21;
-        Trigger(bottle, new Vector2(1.4f, 1.9f), new Vector2(0f, 0.05f));
-        Ready(bottle, Motions.Bob("ready", 0.9f, 0.15f));
+        Standing(bottle, asset, new Vector2(1.4f, 1.9f), new Vector2(0f, 0.05f));
         Stream(engine, name + "Stream", bottle, At(0f, lidY), drops);
     }
 
     private static void FlourBag(Engine engine, GameObject set)
     {
-        var bag = Group(engine, set, "flourBag", "Dragable", right: true, y: -0.45f);
-        var r = bag.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Get("dough_flour_bag", PivotOf("dough_flour_bag"));
-        r.sortingOrder = 21;
-        Trigger(bag, new Vector2(1.8f, 2.2f));
-        Ready(bag, Motions.Bob("ready", 0.9f, 0.15f));
+        var bag = Standing(Group(engine, set, "flourBag", "Dragable", right: true, y: -0.45f), "dough_flour_bag", new Vector2(1.8f, 2.2f));
         Stream(engine, "flourDust", bag, At(0f, 0.95f), new ParticleSettings
         {
             Sprites = ["fx_dot"],

@@ -130,6 +130,15 @@ public static partial class DoughSceneBuilder
         // Short states, so each stroke of the machine moves the dough on: it is lumpy, then smooth.
         int[] looks = [1, 1, 2, 2, 3, 4];
         for (int k = 0; k < looks.Length; k++) stirring.AddState(MixState($"mix{k + 1}", $"dough_mix_{looks[k]}", done));
+        // Once the states have all been played, stirring on just rocks the finished dough.
+        stirring.AddState(new AnimationState
+        {
+            Name = "mixed",
+            Duration = 0.6f,
+            Sprites = [(0f, Sprite.Get("dough_mix_4", PivotOf("dough_mix_4")))],
+            Rotation = new Track<float>((0f, 0f), (0.15f, 1.5f), (0.45f, -1.5f), (0.6f, 0f)),
+        });
+        stirring.DefaultState = "mixed";
         stirring.Enabled = false;
         mixture.SetActiveSilently(false);
         return bowl;

@@ -2,7 +2,6 @@ using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
-using PastaKitchen.Services;
 using PastaKitchen.Sound;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Platform.Motions;
@@ -56,13 +55,7 @@ public static class MainMenuSceneBuilder
         var notice = PrivacyNotice(engine);
         var exit = AddExitPopUp(engine, play, rate, privacy, exitButton);
 
-        var burst = Effect(engine, "buttonPS", TaskBurst, At(0, 0, -1));
-        var buttons = canvas.AddComponent<GoToSceneScript>();
-        buttons.UIButtons = [play, rate, privacy, exitButton];
-        buttons.audioClipList = [SoundBank.Click];
-        buttons.cheerUpSounds = [.. SoundBank.Cheers];
-        buttons.effectPS = [burst];
-        buttons.exitPopUp = exit.gameObject;
+        var buttons = ButtonCanvas(engine, canvas, [play, rate, privacy, exitButton], exit.gameObject);
         buttons.privacyPolicyLink = PrivacyPolicyLink;
 
         var menu = engine.CreateObject("MainMenuScript").AddComponent<MainMenuScript>();
@@ -74,13 +67,8 @@ public static class MainMenuSceneBuilder
         menu.privacyPolicy = notice.Root;
         menu.exit = exitButton;
         menu.ppButton = privacy;
-        menu.packageName = MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+        menu.packageName = PackageName;
 
-        for (int i = 0; i < buttons.UIButtons.Count; i++)
-        {
-            int index = i;
-            buttons.UIButtons[i].GetComponent<Button>()!.AddListener(() => buttons.playSound(index));
-        }
         play.GetComponent<Button>()!.AddListener(menu.click);
         play.GetComponent<Button>()!.AddListener(menu.PlayBtn);
         rate.GetComponent<Button>()!.AddListener(() => gate.Ask(menu.rateUsClicked));
@@ -106,8 +94,8 @@ public static class MainMenuSceneBuilder
             "Pasta Kitchen keeps your little chef's progress on this computer only. Its ads are its own pictures, "
             + "shown without any network, and it counts plays in a file here. Nothing about your child is sent anywhere.",
             0.4f, new Vector2(10.6f, 3.4f));
-        var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true);
-        var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f));
+        var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true, click: true);
+        var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f), click: true);
         root.SetActiveSilently(false);
         return (root, ok, more);
     }

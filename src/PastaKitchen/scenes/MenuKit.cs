@@ -1,4 +1,5 @@
 using System.Numerics;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
@@ -55,9 +56,10 @@ public static class MenuKit
         return label;
     }
 
-    /// <summary>A pressable picture; with <paramref name="pulse"/> it breathes while it may be pressed.</summary>
+    /// <summary>A pressable picture; with <paramref name="pulse"/> it breathes while it may be pressed, with
+    /// <paramref name="click"/> a press clicks.</summary>
     public static GameObject UiButton(Engine engine, string name, GameObject? parent, string asset, Vector3 position, Vector2 size,
-        Action? onClick = null, bool pulse = false)
+        Action? onClick = null, bool pulse = false, bool click = false)
     {
         var o = Group(engine, name, parent, position);
         var image = o.AddComponent<Image>();
@@ -65,6 +67,7 @@ public static class MenuKit
         image.size = size;
         var button = o.AddComponent<Button>();
         button.size = size;
+        if (click) button.AddListener(() => SoundManager.instance?.PlayEffect(SoundBank.Click));
         if (onClick != null) button.AddListener(onClick);
         if (pulse) o.AddComponent<Animator>().AddState(Pulse("idle", 1.3f, 0.06f));
         return o;
@@ -76,16 +79,14 @@ public static class MenuKit
         var image = Picture(engine, name, parent, "popup_dim", At(0, 0), Screen);
         image.color = Color.White.WithAlpha(alpha);
         image.raycastTarget = true;
-        image.gameObject.Position = At(0, 0);
         return image;
     }
 
     /// <summary>A card in the middle of the screen with a picture, words and room for its buttons below.</summary>
-    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string words, Vector2? size = null)
+    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string words)
     {
-        var panelSize = size ?? new Vector2(9f, 6.2f);
+        var panelSize = new Vector2(9f, 6.2f);
         var panel = Group(engine, name, parent, At(0, 0.1f));
-        panel.Position = At(0, 0.1f);
         var card = panel.AddComponent<Image>();
         card.sprite = Sprite.Get("ui_panel");
         card.size = panelSize;
@@ -94,6 +95,29 @@ public static class MenuKit
         Label(engine, "words", panel, At(0, picture != null ? top - 3.35f : 0.7f), words, 0.48f, new Vector2(panelSize.X - 1.4f, 1.5f));
         return panel;
     }
+
+    /// <summary>
+    /// The canvas script of a menu screen over <paramref name="buttons"/>: each press clicks, bursts and (unless the
+    /// button is tagged "Ignore") cheers, and play freezes them all.
+    /// </summary>
+    public static GoToSceneScript ButtonCanvas(Engine engine, GameObject canvas, List<GameObject> buttons, GameObject exitPopUp)
+    {
+        var script = canvas.AddComponent<GoToSceneScript>();
+        script.UIButtons = buttons;
+        script.audioClipList = [SoundBank.Click];
+        script.cheerUpSounds = [.. SoundBank.Cheers];
+        script.effectPS = [Effect(engine, "buttonPS", TaskBurst, At(0, 0, -1))];
+        script.exitPopUp = exitPopUp;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            int index = i;
+            buttons[i].GetComponent<Button>()!.AddListener(() => script.playSound(index));
+        }
+        return script;
+    }
+
+    /// <summary>The application's package identifier for the store page, as the ad manager has it.</summary>
+    public static string PackageName => MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
 
     // ---- the parental gate ----
 
@@ -124,7 +148,7 @@ public static class MenuKit
             var key = UiButton(engine, $"gateKey{digit}", panel, "gate_key", at, new Vector2(1.3f, 1.25f), () => gate.KeyPressed(d));
             Label(engine, "digit", key, At(0, 0.04f), digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.7f, new Vector2(1.2f, 1f));
         }
-        UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel);
+        UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel, click: true);
         gate.keySound = SoundBank.Click;
         gate.wrongSound = SoundBank.Plop;
         panel.SetActiveSilently(false);
@@ -147,8 +171,8 @@ public static class MenuKit
         var popUp = Group(engine, "rateUsPopUp", root, At(0, 0));
         PopUpPanel(engine, "rateUsPanel", popUp, "popup_stars", "Do you like cooking with us? Ask a grown-up to give us stars!");
         var rate = RateUsScriptFor(root, backdrop, popUp, isCounterBased);
-        UiButton(engine, "rateButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true);
-        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton);
+        UiButton(engine, "rateNowButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true, click: true);
+        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton, click: true);
         popUp.SetActiveSilently(false);
         return rate;
     }
@@ -159,7 +183,7 @@ public static class MenuKit
         rate.blackTexture = backdrop;
         rate.rateUsPopUp = popUp;
         rate.isCounterBased = isCounterBased;
-        rate.rateUsLink = MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+        rate.rateUsLink = PackageName;
         return rate;
     }
 

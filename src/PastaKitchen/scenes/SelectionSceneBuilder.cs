@@ -2,7 +2,6 @@ using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
-using PastaKitchen.Sound;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
@@ -65,27 +64,16 @@ public static class SelectionSceneBuilder
         video.RewardedVideoNotAvailablePopUp = NoticePopUp(engine, "RewardedVideoNotAvailablePopUp", "popup_novideo",
             "No video is ready yet. Try again in a moment!", "notAvailableOkButton", video.OKBtn);
 
-        var burst = Effect(engine, "buttonPS", TaskBurst, At(0, 0, -1));
-        var buttons = canvas.AddComponent<GoToSceneScript>();
-        buttons.UIButtons = [.. cards, home];
-        buttons.audioClipList = [SoundBank.Click];
-        buttons.cheerUpSounds = [.. SoundBank.Cheers];
-        buttons.effectPS = [burst];
-        for (int i = 0; i < buttons.UIButtons.Count; i++)
-        {
-            int index = i;
-            buttons.UIButtons[i].GetComponent<Button>()!.AddListener(() => buttons.playSound(index));
-        }
-
         var exit = AddExitPopUp(engine, [home]);
-        buttons.exitPopUp = exit.gameObject;
+        ButtonCanvas(engine, canvas, [.. cards, home], exit.gameObject);
     }
 
     private static (GameObject Card, GameObject Picture) Card(Engine engine, GameObject canvas, int kind, Vector3 at, SelectionScript selection)
     {
         var pasta = PastaKinds.All[kind];
         var card = UiButton(engine, CardName(pasta), canvas, "select_card", at, CardSize, () => selection.GetSelectionNumber(kind));
-        card.AddComponent<Animator>().AddState(Pulse("ready", 1.5f, 0.03f));
+        // A bob, not a pulse: a label that changes size is set again, and a picture that changes size costs more to draw.
+        card.AddComponent<Animator>().AddState(Bob("ready", 1.6f, 0.06f));
         var go = card.AddComponent<GoToNextSceneScript>();
         go.sceneNumber = SceneTable.After(SceneTable.Name(SceneTable.Selection));
         go.showAdNext = SceneTable.Scenes[go.sceneNumber].InterstitialBefore;
@@ -93,12 +81,17 @@ public static class SelectionSceneBuilder
         // First child: the highlight, clear until the kind is chosen.
         var glow = Picture(engine, "highlight", card, "select_glow", At(0, 0), CardSize + new Vector2(0.5f, 0.5f));
         glow.color = Color.White.WithAlpha(0f);
-        var shadow = Picture(engine, "shadow", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
-        shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.4f);
+        bool locked = Locked.Contains(kind);
+        if (locked)
+        {
+            // A shadow of what the video unlocks, seen while the picture itself is clear.
+            var shadow = Picture(engine, "shadow", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
+            shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.4f);
+        }
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
         Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
-        if (Locked.Contains(kind))
-            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), pulse: true);
+        if (locked)
+            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
         return (card, picture.gameObject);
     }
 
@@ -107,8 +100,8 @@ public static class SelectionSceneBuilder
         var root = Group(engine, "videoAdPopUp", null, At(0, 0), RateUsOrder);
         Dim(engine, "offerBackdrop", root, 0.55f);
         PopUpPanel(engine, "offerPanel", root, "popup_video", "Watch a short video to unlock this pasta for good!");
-        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true);
-        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed);
+        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true, click: true);
+        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed, click: true);
         root.SetActiveSilently(false);
         return root;
     }
@@ -118,7 +111,7 @@ public static class SelectionSceneBuilder
         var root = Group(engine, name, null, At(0, 0), RateUsOrder);
         Dim(engine, "noticeBackdrop", root, 0.55f);
         PopUpPanel(engine, "noticePanel", root, picture, words);
-        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true);
+        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true, click: true);
         root.SetActiveSilently(false);
         return root;
     }

@@ -31,32 +31,18 @@ public static class StrainingSceneBuilder
 
         SpriteObject(engine, "sink", "strain_sink", StrainerAt + At(0.2f, -0.55f), "Default_Layer", 0);
         var strainer = Strainer(engine, StrainerAt);
-        var rim = engine.CreateObject("strainerBorder");
-        rim.Position = StrainerAt + At(0, 0.55f);
-        var rimCollider = rim.AddComponent<BoxCollider>();
-        rimCollider.size = new Vector2(2.8f, 0.2f);
-        rimCollider.Enabled = false;
+        var rim = Rim(engine, "strainerBorder", StrainerAt + At(0, 0.55f), 2.8f);
 
         var plate = Plate(engine, PlateAt);
-        var plateRim = engine.CreateObject("plateBorder");
-        plateRim.Position = PlateAt + At(0, 0.45f);
-        var plateRimCollider = plateRim.AddComponent<BoxCollider>();
-        plateRimCollider.size = new Vector2(3.2f, 0.2f);
-        plateRimCollider.Enabled = false;
+        var plateRim = Rim(engine, "plateBorder", PlateAt + At(0, 0.45f), 3.2f);
 
         var drips = Effect(engine, "waterDrippingPS", Drips, StrainerAt + At(0, -0.75f));
 
         // Hints: a hand on the strainer while the pot is held, one on the plate while the strainer is held.
-        var strainerHint = HandHint(engine, "strainerHint", StrainerAt + At(1.2f, 0.2f));
-        var strainerGlow = strainerHint.FindChild("glow")!;
-        strainerGlow.Position = StrainerAt + At(0, 0.2f);
-        strainerGlow.LocalScale = new Vector3(1.6f, 1f, 1f);
-        var plateHint = HandHint(engine, "plateHint", PlateAt + At(1.3f, 0.1f));
-        var plateGlow = plateHint.FindChild("glow")!;
-        plateGlow.Position = PlateAt + At(0, 0.1f);
-        plateGlow.LocalScale = new Vector3(1.7f, 0.7f, 1f);
+        var strainerHint = HandHintOn(engine, "strainerHint", StrainerAt + At(0, 0.2f), At(1.2f, 0f), new Vector2(1.6f, 1f));
+        var plateHint = HandHintOn(engine, "plateHint", PlateAt + At(0, 0.1f), At(1.3f, 0f), new Vector2(1.7f, 0.7f));
 
-        var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: At(0, -1.5f)));
+        var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: PlateAt + At(0, -0.5f)));
         script.dummyObject = dummy;
         script.strainer = strainer;
         script.pastaInStrainer = strainer.FindChild("pastaStrainer")!;
@@ -82,7 +68,7 @@ public static class StrainingSceneBuilder
         spaghetti.SetActiveSilently(false);
         // The mouth: facing the plate once the strainer leans over it.
         Effect(engine, "noodlePS", NoodleFall, At(0, 0.5f)).gameObject.SetParent(strainer, worldPositionStays: false);
-        strainer.AddComponent<PastaBed>().places = Pile(halfWidth: 0.85f, bottom: -0.15f, rows: 3, rowStep: 0.17f);
+        strainer.AddComponent<PastaBed>().places = Pile(halfWidth: 0.85f, bottom: 0.12f, rows: 3, rowStep: 0.12f);
         var grip = strainer.AddComponent<BoxCollider>();
         grip.size = Art.Size("strain_colander_front");
         grip.isTrigger = true;
@@ -96,6 +82,8 @@ public static class StrainingSceneBuilder
         Loop = false,
         Duration = 2.5f,
         Speed = (0f, 0.2f),
+        // Gone into the sink's drain before they would pass its rim.
+        Lifetime = (0.18f, 0.28f),
         Gravity = new Vector2(0, -6f),
         Area = new Vector2(0.7f, 0.02f),
         Size = (0.16f, 0.12f),

@@ -115,14 +115,18 @@ public sealed class HouseAdsHost : Script
 
     // ---- full-screen cards ----
 
-    /// <summary>Puts the card of <paramref name="ad"/> up; false when another card is already up.</summary>
-    internal bool OpenCard(HouseAd ad)
+    /// <summary>
+    /// Puts the card of <paramref name="ad"/> up and calls <paramref name="opened"/> before the card first runs;
+    /// false when another card is already up.
+    /// </summary>
+    internal bool OpenCard(HouseAd ad, Action opened)
     {
         if (card != null) return false;
         cardAd = ad;
         cardSeconds = 0f;
         card = BuildCard(ad);
         Engine.Input.Block(this);
+        opened();
         RunCard(0f);
         return true;
     }

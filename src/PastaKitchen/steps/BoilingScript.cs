@@ -48,7 +48,7 @@ public sealed class boilingScript : StepScript
     public bool doOnce;
 
     public static readonly Color BoiledTint = new(1f, 1f, 0.65f, 1f);
-    private const int Spaghetti = 4;
+    private const int Spaghetti = PastaKinds.Spaghetti;
 
     private GameObject Water => potIngredients[0];
 
@@ -219,27 +219,27 @@ public sealed class boilingScript : StepScript
 
     // ---- the salt ----
 
-    private void ShakeSalt(GameObject salt)
+    private void ShakeSalt(GameObject salt) =>
+        salt.RotateTo(new Vector3(0f, 0f, 160f), gameSpeed).Then(() => ShakeDown(salt, times: 2));
+
+    /// <summary>Down towards the pot with a shake and back up, as many times as asked; then upright and home.</summary>
+    private void ShakeDown(GameObject salt, int times)
     {
+        if (times == 0)
+        {
+            salt.RotateTo(Vector3.Zero, gameSpeed).Then(() => SaltDone(salt));
+            return;
+        }
         float shake = gameSpeed - 0.35f;
-        salt.RotateTo(new Vector3(0f, 0f, 160f), gameSpeed).Then(() =>
         salt.MoveTo(PotPoint(0.7f, 1.5f), shake).Then(() =>
         {
             Shake(salt);
             salt.MoveTo(PotPoint(1f, 2f), shake).Then(() =>
             {
                 StopEffects(salt);
-                salt.MoveTo(PotPoint(0.7f, 1.5f), shake).Then(() =>
-                {
-                    Shake(salt);
-                    salt.MoveTo(PotPoint(1f, 2f), shake).Then(() =>
-                    {
-                        StopEffects(salt);
-                        salt.RotateTo(Vector3.Zero, gameSpeed).Then(() => SaltDone(salt));
-                    });
-                });
+                ShakeDown(salt, times - 1);
             });
-        }));
+        });
     }
 
     private void Shake(GameObject salt)

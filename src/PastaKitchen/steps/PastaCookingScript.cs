@@ -176,29 +176,6 @@ public sealed partial class pastaCookingScript : StationScript
         steamPS?.Play();
     }
 
-    /// <summary>Turned over the pan, then three quick shakes; the shaker shows nothing in the pan.</summary>
-    protected override void Shake(GameObject shaker)
-    {
-        shaker.MoveTo(AtVessel(1f, 2f), gameSpeed).Then(() =>
-            shaker.RotateTo(Degrees(160f), gameSpeed).Then(() => ShakeOnce(shaker, 3)));
-    }
-
-    private void ShakeOnce(GameObject shaker, int left)
-    {
-        float quick = gameSpeed - 0.35f;
-        shaker.MoveTo(AtVessel(0.6f, 1.5f), quick).Then(() =>
-        {
-            PlayQueued(0);
-            PlayEffects(shaker);
-            shaker.MoveTo(AtVessel(1f, 2f), quick).Then(() =>
-            {
-                StopEffects(shaker);
-                if (left > 1) ShakeOnce(shaker, left - 1);
-                else StartRoutine(nextIngredient(shaker));
-            });
-        });
-    }
-
     /// <summary>The chicken cooks under the lid before anything else is served.</summary>
     protected override bool ContainerCleanedUp(GameObject container)
     {

@@ -35,7 +35,7 @@ public sealed class strainingScript : StepScript
     public bool useStrainer;
     public float amount;
 
-    private const int Spaghetti = 4;
+    private const int Spaghetti = PastaKinds.Spaghetti;
 
     protected override void BeginStep()
     {

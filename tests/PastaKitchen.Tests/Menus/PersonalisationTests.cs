@@ -74,4 +74,29 @@ public class PersonalisationTests
         Assert.Equal([back, false, back], Shown(game));
         if (!online) Assert.False(GameManager.showPopUp);
     }
+
+    [Fact]
+    public void Where_the_scene_names_places_for_the_bursts_a_press_bursts_at_its_place_and_the_rest_is_the_same_anywhere()
+    {
+        var game = new TestGame(scene: 8);
+        game.Engine.Scenes.Register("canvas stand-in", engine =>
+        {
+            FaderAndSound(engine);
+            var canvas = engine.CreateObject("Canvas");
+            var button = MenuKit.UiButton(engine, "PlayButton", canvas, "btn_next", At(-3, 0), new(1, 1));
+            var other = MenuKit.UiButton(engine, "other", canvas, "btn_next", At(3, 0), new(1, 1));
+            var script = MenuKit.ButtonCanvas(engine, canvas, [button, other], engine.CreateObject("exit"));
+            script.UIImage = [engine.CreateObject("burstHere"), engine.CreateObject("notHere")];
+            script.UIImage[0].Position = At(2, 3);
+        });
+        game.Engine.Scenes.LoadScene("canvas stand-in");
+        game.Step(2);
+        game.Tap("PlayButton");
+        var burst = game.Find("buttonPS");
+        Assert.Equal(2f, burst.Position.X);
+        Assert.Equal(3f, burst.Position.Y);
+        Assert.False(game.Find("other").GetComponent<Button>()!.interactable); // play freezes them all
+        Assert.Null(game.Engine.Find("exit"));
+        Assert.Equal(1f, game.Engine.Time.timeScale);
+    }
 }

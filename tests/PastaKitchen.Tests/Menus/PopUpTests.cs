@@ -69,7 +69,7 @@ public class RateUsTests
         var settings = new MemorySettingsStore();
         var game = Game(settings);
         Assert.True(Visit(game));
-        game.Tap("rateButton");
+        game.Tap("rateNowButton");
         game.AnswerGate(right: false);
         game.Seconds(1f);
         Assert.NotNull(game.Engine.Find("rateUsPopUp")); // back where the player was, still paused
@@ -77,7 +77,7 @@ public class RateUsTests
         Assert.False(settings.HasKey(RateUsScript.RatedKey));
         Assert.Empty(game.Links.Opened);
 
-        game.Tap("rateButton");
+        game.Tap("rateNowButton");
         game.AnswerGate(right: true);
         Assert.Equal(1, settings.GetInt(RateUsScript.RatedKey));
         Assert.Equal(["market://details?id=" + Services.AdOptions.GamePackage], game.Links.Opened);

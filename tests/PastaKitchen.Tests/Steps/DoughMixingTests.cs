@@ -66,7 +66,17 @@ public class DoughMixingTests
         int k = 0;
 
         s.Game.Press(s.Game.Centre("whiskMachine")).Go();
-        Stir(s, 100, ref k);
+        // A stroke, a pause, a stroke: the dough's state goes on from where the pause left it.
+        Stir(s, 6, ref k);
+        var state = mixing.CurrentState;
+        float into = mixing.StateTime;
+        s.Game.Step(3);
+        Assert.False(mixing.Enabled);
+        Stir(s, 1, ref k);
+        Assert.True(mixing.Enabled);
+        Assert.Equal(state, mixing.CurrentState);
+        Assert.True(mixing.StateTime > into);
+        Stir(s, 93, ref k);
         float fifty = 0f;
         for (int i = 0; i < 50; i++) fifty += 0.02f;
         Assert.Equal(fifty, s.Step.fillAmount);
@@ -137,23 +147,28 @@ public class DoughMixingTests
         var s = new DoughScene(seed: 7);
         var random = new Random(2026);
         var idle = new InputState(false, false, false, Vector2.Zero, false);
+        var camera = s.Game.Engine.Camera;
         var down = false;
-        var finger = Vector2.Zero;
-        // Three minutes of presses, drags and lets-go anywhere, biased towards the things on the worktop.
+        Vector2 finger = Vector2.Zero, goal = Vector2.Zero;
+        Vector3 Anywhere() => new(random.NextSingle() * 17.7f - 8.85f, random.NextSingle() * 10f - 5f, 0f);
+        Vector3 Somewhere(IEnumerable<GameObject?> candidates)
+        {
+            var live = candidates.Where(o => o != null && o.ActiveInHierarchy).ToList();
+            return live.Count > 0 && random.Next(4) > 0 ? live[random.Next(live.Count)]!.Position : Anywhere();
+        }
+        // Three minutes of presses anywhere (mostly on what stands ready), wandering drags that often head for the
+        // bowl, the jar or the butter, and lets-go at any moment.
         for (int frame = 0; frame < 3 * 60 * 60; frame++)
         {
             int roll = random.Next(100);
-            bool press = !down && roll < 4, release = down && roll < 3;
+            bool press = !down && roll < 4, release = down && roll < 2;
             if (press)
             {
-                var target = s.Step.ingredients.Concat([s.Step.ingredientsLid, s.Step.utensil, s.Step.whiskMachine, s.Step.onButton, s.Bowl])
-                    .Where(o => o != null && o.ActiveInHierarchy).ToList();
-                var at = target.Count > 0 && random.Next(3) > 0
-                    ? target[random.Next(target.Count)]!.Position
-                    : new Vector3(random.NextSingle() * 17.7f - 8.85f, random.NextSingle() * 10f - 5f, 0f);
-                finger = s.Game.Engine.Camera.WorldToScreenPoint(at);
+                finger = camera.WorldToScreenPoint(Somewhere(s.Step.ingredients.Concat([s.Step.ingredientsLid, s.Step.utensil, s.Step.whiskMachine, s.Step.onButton])));
+                var group = s.Step.parentIngredients.FirstOrDefault();
+                goal = camera.WorldToScreenPoint(Somewhere([s.Bowl, group?.ChildCount > 0 ? group.GetChild(0) : null, s.Step.butterSlices.FirstOrDefault()]));
             }
-            else if (down) finger += new Vector2(random.Next(-25, 26), random.Next(-25, 26));
+            else if (down) finger += (goal - finger) * 0.06f + new Vector2(random.Next(-12, 13), random.Next(-12, 13));
             down = press || (down && !release);
             s.Game.Runner.Step(TestGame.Frame, new InputState(press, release, down, finger, false), 1280, 720);
         }
@@ -161,7 +176,9 @@ public class DoughMixingTests
         for (int i = 0; i < 10 * 60 && s.Step.stop && !s.Step.button.ActiveSelf; i++) s.Game.Runner.Step(TestGame.Frame, idle, 1280, 720);
 
         Assert.Null(s.Step.selectedItem);
-        Assert.DoesNotContain(s.Game.Engine.AllObjects(), o => o.GetComponent<SpriteRenderer>() is { sortingLayerName: "Drag_Layer" });
+        // Well into the scene by now, and nothing is left drawn on the layer of the hand.
+        Assert.True(s.Step.eggCounter > 0);
+        Assert.DoesNotContain(s.Game.Engine.AllObjects(), o => o.ActiveInHierarchy && o.GetComponent<SpriteRenderer>() is { sortingLayerName: "Drag_Layer" });
         s.PlayUntil(() => s.Game.Scene == LoadingScene.Name, what: "the loading screen after the monkey");
     }
 }

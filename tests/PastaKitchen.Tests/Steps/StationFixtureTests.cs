@@ -4,6 +4,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using PastaKitchen.Steps.Station;
 using static PastaKitchen.Tests.Steps.DoughScene;
 
 namespace PastaKitchen.Tests.Steps;
@@ -126,5 +127,86 @@ public class StationFixtureTests
         Assert.Single(s.Game.Sounds(), "end");
         // A machine without the "machine" tag starts on the bowl, with no switch.
         Assert.DoesNotContain("switch", s.Game.Sounds());
+    }
+
+    [Fact]
+    public void A_carton_with_fewer_eggs_than_the_step_needs_leaves_once_it_is_empty_and_takes_the_egg_sounds_with_it()
+    {
+        var s = Station((engine, set, script) =>
+        {
+            var holder = engine.CreateObject("holder", set);
+            holder.Position = At(-11f, -1f);
+            holder.Tag = "nonDragable";
+            var eggs = engine.CreateObject("eggs", holder);
+            eggs.Tag = "dragItem";
+            Item(engine, eggs, "onlyEgg", "Egg", At(-11f, -1f));
+            script.eggCount = 2;
+            Item(engine, set, "afterEggs", "Dragable", At(11f, 0f));
+            script.audioClipList = [SoundBank.Knock, SoundBank.Crack, SoundBank.Pour];
+        });
+        s.UntilFree();
+        s.Game.Drag(s.Game.Centre("onlyEgg"), At(0f, -1f), steps: 8);
+        s.Game.Until(() => s.Step.ingredients.FirstOrDefault()?.Name == "afterEggs" && !s.Step.stop, 8f, "the next group");
+        Assert.Equal(1, s.Step.eggCounter);
+        Assert.Equal(-10f, s.Any("holder").Position.X, 3);
+        Assert.Equal([SoundBank.Pour], s.Step.audioClipList);
+    }
+}
+
+/// <summary>The shaker, which only the sauce step serves: a station with the dough's settings and shakers on.</summary>
+public class StationShakerTests
+{
+    private sealed class ShakerStation : StationScript
+    {
+        protected override StationSettings Settings { get; } = IngredientsMixingScript.Dough with { ServesShakers = true };
+        protected override void BeginStep()
+        {
+            SetUpStation();
+            bringItems();
+        }
+        protected override void ServingOver() { }
+    }
+
+    private static Vector3 At(float x, float y) => new(x, y, 0f);
+
+    [Fact]
+    public void Three_shakes_take_six_strokes_of_game_speed_less_0_35_after_the_turn_each_with_its_sound()
+    {
+        var s = new StepScene<ShakerStation>("shaker station", engine =>
+        {
+            SceneKit.FaderAndSound(engine);
+            var bowl = engine.CreateObject("bowl");
+            bowl.Position = At(0f, -1.5f);
+            bowl.AddComponent<BoxCollider>().size = new Vector2(3f, 2f);
+            var set = engine.CreateObject("ingredientSet");
+            var shaker = engine.CreateObject("pepper", set);
+            shaker.Position = At(11f, 0f);
+            shaker.Tag = "shaker";
+            shaker.AddComponent<BoxCollider>().size = new Vector2(1.2f, 1.2f);
+            var inBowl = engine.CreateObject("inBowl");
+            engine.CreateObject("untouched", inBowl);
+            var script = SceneKit.Step<ShakerStation>(engine, new StepEnd(At(6f, -3f), At(0f, 0f), At(0f, 0f), LeadsTo: 3));
+            script.ingredientSet = [set];
+            script.ingredientsInBowlSet = [inBowl];
+            script.bowl = bowl;
+            (script.leftPositionX, script.rightPositionX) = (-4f, 4f);
+            script.audioClipList = [SoundBank.Sprinkle, SoundBank.Pour];
+        });
+        s.Game.Until(() => !s.Step.stop, 2f);
+        var shaker = s.Game.Find("pepper");
+        s.Game.Press(shaker.Position).Move(At(1f, -1f)).Go();
+        Assert.Null(s.Step.selectedItem);
+        float dropped = s.Game.Time;
+
+        s.Game.Until(() => s.Game.Sounds().Count(c => c == "sprinkle") == 3, 3f);
+        var shakes = s.Game.OfType("sound").Where(e => e.Text("clip") == "sprinkle").Select(e => e.T - dropped).ToList();
+        // Onto the rim (gameSpeed), the turn (gameSpeed), then a stroke down before each sound and one up after it.
+        for (int k = 0; k < 3; k++) Assert.InRange(shakes[k], 1.15f + 0.3f * k - 0.05f, 1.15f + 0.3f * k + 0.02f);
+        Assert.Equal(160f, shaker.Rotation, 1);
+
+        s.Game.Until(() => s.Step.ingredients.Count == 0, 5f);
+        Assert.Equal(10f, shaker.Position.X, 3);
+        Assert.Equal("untouched", Assert.Single(s.Step.ingredientsInBowl).Name);
+        Assert.Equal([SoundBank.Pour], s.Step.audioClipList);
     }
 }

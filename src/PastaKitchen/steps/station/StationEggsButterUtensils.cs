@@ -197,26 +197,17 @@ public abstract partial class StationScript
         });
     }
 
-    /// <summary>A utensil group has slid off: its in-vessel sprite and (where it used one) its sound are done.</summary>
     /// <summary>A utensil group has left and been taken off the queues (the sauce lets go of its utensil).</summary>
     protected virtual void UtensilGroupFinished(GameObject group) { }
 
+    /// <summary>A utensil group has slid off: its in-vessel sprite and (where it used one) its sound are done.</summary>
     private void UtensilGroupLeft(GameObject group)
     {
         parentIngredients.Remove(group);
         RemoveFirst(ingredientsInBowl);
         if (FirstChildTag(group) == "hasEffect") RemoveFirst(audioClipList);
         UtensilGroupFinished(group);
-        if (ingredients.Count == 0)
-        {
-            useUtensil = false;
-            bringItems();
-        }
-        else
-        {
-            EnableAnimator(ingredients[0]);
-            stop = false;
-        }
+        CommonTail(utensilGroup: true);
     }
 
     // ---- eggs ----
@@ -272,7 +263,7 @@ public abstract partial class StationScript
         RemoveFirst(ingredientsInBowl);
         CompleteBurst(bowl.Position);
         eggCounter++;
-        // A holder with fewer eggs than the step needs leaves when it is empty rather than wait for ever.
+        // A holder with fewer eggs than the step needs leaves once it is empty, rather than wait for ever.
         if (eggCounter != eggCount && ingredients.Count > 0)
         {
             stop = false;

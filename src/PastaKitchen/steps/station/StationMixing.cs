@@ -185,14 +185,16 @@ public abstract partial class StationScript
         }
         if (!mix || selectedItem == null || selectedItem != MixingTool) return;
         var tool = selectedItem;
+        var stirring = mixture?.GetComponent<Animator>();
         if (Vector3.Distance(tool.Position, prevPosition) > 0.01f)
         {
             if (!once)
             {
-                if (mixture?.GetComponent<Animator>() is { } animator)
+                if (stirring != null)
                 {
-                    animator.Enabled = true;
-                    if (First(mixingAnimation) is { } state) animator.Play(state);
+                    stirring.Enabled = true;
+                    // A state left half-played when the tool stopped goes on from there, so every stroke counts.
+                    if (First(mixingAnimation) is { } state) stirring.Play(state, state == pausedState ? pausedAt : 0f);
                 }
                 if (MixingSound != null) Sound.PlayLoop(MixingSound);
                 once = true;
@@ -200,10 +202,18 @@ public abstract partial class StationScript
         }
         else
         {
-            if (mixture != null) EnableAnimator(mixture, false);
+            if (stirring is { Enabled: true })
+            {
+                pausedState = stirring.CurrentState;
+                pausedAt = stirring.StateTime;
+                stirring.Enabled = false;
+            }
             Sound.StopLoop();
             once = false;
         }
         prevPosition = tool.Position;
     }
+
+    private string? pausedState;
+    private float pausedAt;
 }

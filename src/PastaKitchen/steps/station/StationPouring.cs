@@ -25,7 +25,7 @@ public abstract partial class StationScript
                 item.MoveTo(to, gameSpeed).Then(() => BottlePour(item));
                 break;
             case "shaker":
-                Shake(item);
+                item.MoveTo(AtVessel(1f, 2f), gameSpeed).Then(() => Shake(item));
                 break;
             case "Egg":
                 CrackEgg(item);
@@ -48,8 +48,25 @@ public abstract partial class StationScript
     /// <summary>The package whose two first children swap while it pours (none: no swap).</summary>
     protected virtual string? SwappedPouring(GameObject item, bool right) => right ? Settings.SwappedPouringRight : "oilBottle";
 
-    /// <summary>A shaker over the vessel: the sauce step's own (the dough serves none).</summary>
-    protected virtual void Shake(GameObject shaker) { }
+    /// <summary>Turned over the vessel and shaken three times, a sound and a sprinkle each; it reveals nothing.</summary>
+    private void Shake(GameObject shaker) =>
+        shaker.RotateTo(Degrees(160f), gameSpeed).Then(() => ShakeOnce(shaker, 3));
+
+    private void ShakeOnce(GameObject shaker, int left)
+    {
+        float stroke = gameSpeed - 0.35f;
+        shaker.MoveTo(AtVessel(0.6f, 1.5f), stroke).Then(() =>
+        {
+            PlayQueued(0);
+            PlayEffects(shaker);
+            shaker.MoveTo(AtVessel(1f, 2f), stroke).Then(() =>
+            {
+                StopEffects(shaker);
+                if (left > 1) ShakeOnce(shaker, left - 1);
+                else StartRoutine(nextIngredient(shaker));
+            });
+        });
+    }
 
     private void PackagePour(GameObject item, bool right)
     {
@@ -178,22 +195,13 @@ public abstract partial class StationScript
                 break;
             case "shaker":
                 yield return Wait.Seconds(1f);
-                tmp.RotateTo(Degrees(0f), gameSpeed).Then(() =>
+                tmp.RotateTo(Degrees(0f), gameSpeed).Then(() => GoBackAndOff(tmp, () =>
                 {
-                    SetSortingLayer(tmp, "Drag_Layer");
-                    CompleteBurst(bowl.Position);
-                    tmp.MoveTo(previousPosition, gameSpeed).Then(() =>
-                    {
-                        SetSortingLayer(tmp, "Default_Layer");
-                        SlideOff(tmp, () =>
-                        {
-                            ingredients.Remove(tmp);
-                            if (tmp.Position.X < 0f && FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
-                            RemoveFirst(audioClipList);
-                            CommonTail();
-                        });
-                    });
-                });
+                    ingredients.Remove(tmp);
+                    if (tmp.Position.X < 0f && FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
+                    RemoveFirst(audioClipList);
+                    CommonTail();
+                }));
                 break;
             case "nonDragable":
                 yield return Wait.Seconds(1f);
@@ -221,27 +229,37 @@ public abstract partial class StationScript
     {
         if (tmp.Name == Settings.SwappedBackOnReturn) SwapFirstChildren(tmp, pouring: false);
         PackageReturning(tmp);
+        GoBackAndOff(tmp, () =>
+        {
+            ingredients.Remove(tmp);
+            if (FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
+            RemoveFirst(audioClipList);
+            CommonTail();
+        });
+    }
+
+    /// <summary>Over the counter back to where it was picked (a burst at the vessel as it leaves), then off the screen.</summary>
+    private void GoBackAndOff(GameObject tmp, Action cleanUp)
+    {
         SetSortingLayer(tmp, "Drag_Layer");
         CompleteBurst(bowl.Position);
         tmp.MoveTo(previousPosition, gameSpeed).Then(() =>
         {
             SetSortingLayer(tmp, "Default_Layer");
-            SlideOff(tmp, () =>
-            {
-                ingredients.Remove(tmp);
-                if (FirstChildTag(tmp) != "hasNoBowlItem") RemoveFirst(ingredientsInBowl);
-                RemoveFirst(audioClipList);
-                CommonTail();
-            });
+            SlideOff(tmp, cleanUp);
         });
     }
 
-    /// <summary>The next group is served once the counter is clear; otherwise the next item may be picked.</summary>
-    protected void CommonTail()
+    /// <summary>
+    /// The next group is served once the counter is clear (the items, or after a utensil group the utensil, are
+    /// done with); otherwise the next item may be picked.
+    /// </summary>
+    protected void CommonTail(bool utensilGroup = false)
     {
         if (ingredients.Count == 0)
         {
-            dragItem = false;
+            if (utensilGroup) useUtensil = false;
+            else dragItem = false;
             bringItems();
         }
         else
