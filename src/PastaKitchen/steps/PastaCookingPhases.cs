@@ -44,12 +44,7 @@ public sealed partial class pastaCookingScript
     /// <summary>The screen dims while the chicken cooks; when it clears, the chicken is done.</summary>
     public IEnumerator<Wait> AFewMomentsLater()
     {
-        yield return Wait.Seconds(1f);
-        var fader = ScreenFader.instance;
-        if (fader != null) fader.FadingDirection = 1;
-        yield return Wait.RealSeconds(fader?.FadingSpeed ?? 0f);
-        yield return Wait.Seconds(waitDelay);
-        if (fader != null) fader.FadingDirection = -1;
+        foreach (var wait in ScreenDims(waitDelay)) yield return wait;
         lidOn = true;
         foreach (var o in ingredientsInBowlR)
             if (!StayThroughTheLid.Contains(o.Name)) o.SetActive(false);
