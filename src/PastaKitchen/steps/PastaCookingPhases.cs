@@ -1,5 +1,4 @@
 using System.Numerics;
-using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;
