@@ -21,7 +21,7 @@ public sealed record BenchOptions
     public IReadOnlyList<BenchScene> Scenes { get; init; } =
         [new(0, 2), new(1, 2), new(8, 2), new(2, 2, Autoplay: true, AimHeadlessFps: 3000), new(3, 2, Autoplay: true, AimHeadlessFps: 3000),
          new(4, 2, Autoplay: true, AimHeadlessFps: 3000), new(5, 2, Autoplay: true, AimHeadlessFps: 3000),
-         new(6, 2, Autoplay: true, AimHeadlessFps: 3000)];
+         new(6, 2, Autoplay: true, AimHeadlessFps: 3000), new(7, 2, Autoplay: true, AimHeadlessFps: 3000)];
     /// <summary>Window frames timed per scene, after the warm-up.</summary>
     public int Frames { get; init; } = 600;
     public int WarmupFrames { get; init; } = 120;

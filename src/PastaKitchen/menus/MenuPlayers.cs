@@ -15,14 +15,17 @@ public static class MenuPlayers
     private const int VideoTries = 3;
 
     /// <summary>
-    /// The move that clears a pop-up of this folder off the screen (a gate, the exit question, the rate-us
-    /// offer), or null when none is open. A scene's player asks this first, before its own moves.
+    /// The move that clears a pop-up off the screen (a gate, the exit question, the rate-us offer, the
+    /// grown-up's settings, the album), or null when none is open. A scene's player asks this first, before its own moves.
     /// </summary>
     public static string? ClearPopUp(Engine engine)
     {
-        if (engine.FindObjectOfType<ParentalGate>() is { IsOpen: true }) return "tap gateClose";
+        // Top first: the exit question may open over a gate the back key found open.
         if (engine.Find("ExitPopBg") != null) return "tap NoButton";
+        if (engine.FindObjectOfType<ParentalGate>() is { IsOpen: true }) return "tap gateClose";
         if (engine.Find("laterButton") != null) return "tap laterButton";
+        if (engine.Find("settingsPanel") != null) return "tap settingsClose";
+        if (engine.Find("albumPanel") != null) return "tap albumClose";
         return null;
     }
 

@@ -52,8 +52,9 @@ public static class MainMenuSceneBuilder
         privacy.Tag = "Ignore";
 
         var gate = AddParentalGate(engine);
+        var gear = SettingsKit.Add(engine, At(7.6f, 3.05f));
         var notice = PrivacyNotice(engine);
-        var exit = AddExitPopUp(engine, play, rate, privacy, exitButton);
+        var exit = AddExitPopUp(engine, play, rate, privacy, exitButton, gear);
 
         var buttons = ButtonCanvas(engine, canvas, [play, rate, privacy, exitButton], exit.gameObject);
         buttons.privacyPolicyLink = PrivacyPolicyLink;
