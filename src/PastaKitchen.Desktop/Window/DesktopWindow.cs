@@ -20,9 +20,11 @@ public sealed record WindowOptions
     public required IDebugLog Log { get; init; }
     /// <summary>Called once, with the scene's name, after the first presented frame that showed game art.</summary>
     public Action<string>? FirstFrameShown { get; init; }
-    /// <summary>The bench turns vsync off to measure what a frame itself costs.</summary>
+    /// <summary>The bench turns vsync and the frame pacing off to measure what a frame itself costs.</summary>
     public bool Vsync { get; init; } = true;
-    /// <summary>Called after every presented frame with its work in seconds (step, drawing, present).</summary>
+    /// <summary>Without vsync (a virtual screen), sleep out the rest of each frame instead of spinning.</summary>
+    public bool PaceFrames { get; init; } = true;
+    /// <summary>Called as every frame but the first begins, with the seconds since the previous frame began.</summary>
     public Action<double>? FrameMeasured { get; init; }
     /// <summary>Where rasters are kept between runs; null uses the user's cache folder.</summary>
     public string? RasterCacheDir { get; init; }
@@ -55,9 +57,11 @@ public static class DesktopWindow
         // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.
         var glyphs = Task.Run(TextFont.Prepare);
         var rasterCache = new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory());
-        // With rasters on disk a start never needs Skia, and loading it would cost some 20 MB for nothing.
-        if (!rasterCache.HasEntries()) _ = Task.Run(SvgRasterizer.WarmUp);
         var textures = new TextureCache(log, rasterCache);
+        // A fullscreen window's size is known only once it is open; the first frame's art waits for it rather
+        // than being made at the windowed size and made again.
+        var screen = new TaskCompletionSource<(int Width, int Height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!options.Fullscreen) screen.SetResult((options.Width, options.Height));
         var boot = Task.Run(() =>
         {
             var audio = RaylibAudio.Open(log);
@@ -65,10 +69,11 @@ public static class DesktopWindow
             {
                 var driver = start(audio);
                 // The game's first step and the pixels of its art need no GL: both are made while the window opens.
-                var first = driver.Step(1f / 60f, InputState.None, options.Width, options.Height);
+                var (width, height) = screen.Task.GetAwaiter().GetResult();
+                var first = driver.Step(1f / 60f, InputState.None, width, height);
                 var opening = new Opening(first, driver.SceneStarted);
                 if (first.NewSceneAssets is { Count: > 0 } names)
-                    opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(options.Width, options.Height, first.CameraAspect)), names);
+                    opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(width, height, first.CameraAspect)), names);
                 return (Audio: audio, Driver: driver, Opening: opening);
             }
             catch { (audio as IDisposable)?.Dispose(); throw; }
@@ -80,6 +85,7 @@ public static class DesktopWindow
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            screen.TrySetResult((options.Width, options.Height));
             Console.Error.WriteLine(NoDisplayMessage);
             try { (boot.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose(); }
             catch (Exception) { } // the game never runs, so why it could not be made does not matter here
@@ -88,7 +94,12 @@ public static class DesktopWindow
         // Esc is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            int monitor = Raylib.GetCurrentMonitor();
+            screen.TrySetResult((Math.Max(1, Raylib.GetMonitorWidth(monitor)), Math.Max(1, Raylib.GetMonitorHeight(monitor))));
+        }
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
         var renderer = new Renderer(textures, font);
@@ -122,6 +133,7 @@ public static class DesktopWindow
         TextureCache textures, Renderer renderer, GameTarget target)
     {
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(options.PaceFrames, options.Vsync);
         double lastFrameStart = -1;
         string? scene = null;
         bool artShown = false;
@@ -134,6 +146,11 @@ public static class DesktopWindow
             if (Raylib.WindowShouldClose()) { exitCode = 0; break; }
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = lastFrameStart < 0 ? 1f / 60f : (float)Math.Min(frameStart - lastFrameStart, MaxReportedFrame);
+            if (lastFrameStart >= 0)
+            {
+                options.FrameMeasured?.Invoke(frameStart - lastFrameStart);
+                pacer.Took(frameStart - lastFrameStart);
+            }
             lastFrameStart = frameStart;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -159,6 +176,7 @@ public static class DesktopWindow
                 if (opening?.Art is { } stale) textures.Discard(stale); // the window opened at another size
                 if (frame.NewSceneAssets is { Count: > 0 } sceneAssets) textures.PrepareScene(frame, viewport, sceneAssets);
             }
+            if (frame.ArtSoon.Count > 0) textures.PrepareAhead(frame.ArtSoon, viewport, frame.CameraHalfHeight);
             opening = null;
             textures.Pump();
 
@@ -190,7 +208,6 @@ public static class DesktopWindow
                 Raylib.EndDrawing();
             }
 
-            options.FrameMeasured?.Invoke(clock.Elapsed.TotalSeconds - frameStart);
             if (!artShown && textures.TexturesDrawnThisFrame > 0)
             {
                 artShown = true;
@@ -201,6 +218,7 @@ public static class DesktopWindow
             audio?.Update();
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
+            pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
         }
 
         if (options.ScreenshotFile != null) target.Save(options.ScreenshotFile, options.Log);

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
+using System.Globalization;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -68,27 +67,24 @@ internal static class SvgRasterizer
         return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
     }
 
-    public static string ContentHash(string svg) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(svg)))[..32].ToLowerInvariant();
+    /// <summary>
+    /// What names a picture in the disk cache: FNV-1a over the text, 64 bits, with its length. Nobody attacks a
+    /// cache of the game's own art, so a cryptographic hash (and the library it loads) would buy nothing.
+    /// </summary>
+    public static string ContentHash(string svg)
+    {
+        const ulong offset = 14695981039346656037, prime = 1099511628211;
+        ulong hash = offset;
+        foreach (char c in svg)
+        {
+            hash = (hash ^ (byte)c) * prime;
+            hash = (hash ^ (byte)(c >> 8)) * prime;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{hash:x16}{svg.Length:x}");
+    }
 
     /// <summary>Disk cache file name: what the picture says and how big it is made.</summary>
     public static string CacheKey(string contentHash, int width, int height) => $"{contentHash}-{width}x{height}.px";
-
-    /// <summary>Loads Skia's native library and runs the raster path once, off the critical path of a start.</summary>
-    public static void WarmUp()
-    {
-        try
-        {
-            const string dot = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 8 8'><circle cx='4' cy='4' r='3' fill='#F4C95D'/></svg>";
-            using var image = Rasterize(dot, 8, 8);
-            using var sink = new ZLibStream(Stream.Null, CompressionLevel.Fastest);
-            sink.Write(image.Pixels);
-        }
-        catch (Exception)
-        {
-            // Only speed depends on this; real art reports its own failures.
-        }
-    }
 
     public static RasterImage Rasterize(string svg, int width, int height)
     {

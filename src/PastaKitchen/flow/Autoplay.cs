@@ -28,6 +28,9 @@ public sealed class Autoplay(Engine engine)
 
     public static bool HasScript(string sceneName) => Scripts.Value.ContainsKey(sceneName);
 
+    /// <summary>Whether the built-in player can play that scene, by a player of its own or a checked-in script.</summary>
+    public static bool CanPlay(string sceneName) => Players.ContainsKey(sceneName) || HasScript(sceneName);
+
     public InputState? Next()
     {
         if (engine.Scenes.ActiveSceneName != scene)

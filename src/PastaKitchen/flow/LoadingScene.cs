@@ -48,6 +48,8 @@ public sealed class LoadingScene : Script
 
     public override void Start()
     {
+        // The bar takes well over a second: time enough to make the next scene's art before it is shown.
+        if (SceneNumber >= 0 && SceneNumber < SceneNames.Count) Engine.PrepareSceneArt(SceneNames[SceneNumber]);
         LoadingBar.fillAmount = 0f;
         barFilled = false;
         LoadingTime = 0.6f;

@@ -7,7 +7,7 @@ namespace PastaKitchen.Platform;
 /// runs one frame per <see cref="Step"/> in a fixed order: input → finished scene load → Start → physics →
 /// widgets → Update → routines → tweens → animators and particles → draw → deferred destruction.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     private readonly List<GameObject> roots = new();
     private readonly List<Script> scripts = new();
@@ -311,10 +311,7 @@ public sealed class Engine
         SceneStarted = name;
         Trace.Write("scene", ("name", name));
         RunPendingAwake();
-        frame.NewSceneAssets = renderers.Where(r => r.sprite != null).Select(r => r.sprite!.Asset)
-            .Concat(AllObjects().SelectMany(o => o.GetComponents<Image>()).Where(i => i.sprite != null).Select(i => i.sprite!.Asset))
-            .Concat(effects.SelectMany(e => e.settings.Sprites))
-            .ToHashSet();
+        frame.NewSceneAssets = SceneAssets();
     }
 
     internal void RequestLoad(string name) => pendingScene = name;
@@ -429,6 +426,7 @@ public sealed class Engine
 
     private void Draw()
     {
+        HandOverArtSoon();
         frame.CameraAspect = Camera.aspect;
         frame.CameraHalfHeight = Camera.orthographicSize;
         DrawSprites();
@@ -607,4 +605,7 @@ public sealed class SceneManager
     }
 
     internal void Build(string name) => builders[name](engine);
+
+    /// <summary>Builds the scene into another engine (a preview of its art) with this engine's builders.</summary>
+    internal void BuildInto(string name, Engine other) => builders[name](other);
 }
