@@ -21,6 +21,9 @@ internal sealed class RasterQueue<TJob, TMade>(Func<TJob, TMade> make)
     /// <summary>Jobs queued or being made; the frame loop's own count, to tell whether art is still coming.</summary>
     public int Waiting { get; private set; }
 
+    /// <summary>Made and not yet taken.</summary>
+    public int Finished => finished.Count;
+
     public void Add(TJob job, bool urgentJob)
     {
         if (stopped) return;

@@ -138,14 +138,6 @@ internal sealed class RasterDiskCache(string? directory)
         return root == null ? null : Path.Combine(root, "pasta-kitchen", "raster");
     }
 
-    /// <summary>Whether any raster was kept here before: false on the first start ever.</summary>
-    public bool HasEntries()
-    {
-        if (Directory == null) return false;
-        try { return System.IO.Directory.Exists(Directory) && System.IO.Directory.EnumerateFiles(Directory, "*.px").Any(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
     public RasterImage? TryRead(string key, int width, int height)
     {
         if (Directory == null) return null;

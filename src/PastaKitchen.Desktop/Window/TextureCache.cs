@@ -50,10 +50,11 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Rasters asked for and not yet uploaded.</summary>
     public int Waiting => queue.Waiting;
+    internal int Finished => queue.Finished;
 
     /// <summary>Called for every raster made on the frame loop's thread; tests hold that it never is.</summary>
     internal Action<string>? MadeOnFrameThread;
-    private int frameThread = Environment.CurrentManagedThreadId;
+    private readonly int frameThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Textures drawn since the last <see cref="EndFrame"/>; the bench asks whether art was shown.</summary>
     public int TexturesDrawnThisFrame { get; private set; }

@@ -98,11 +98,9 @@ public class WindowArtTests
         try
         {
             var cache = new RasterDiskCache(Path.Combine(dir.FullName, "raster"));
-            Assert.False(cache.HasEntries()); // a first start: nothing kept yet
             using var image = new RasterImage(3, 2);
             for (int i = 0; i < image.ByteCount; i++) image.Pixels[i] = (byte)(i * 7);
             cache.TryWrite("k-3x2.px", image);
-            Assert.True(cache.HasEntries());
 
             using (var back = cache.TryRead("k-3x2.px", 3, 2))
                 Assert.Equal(image.Pixels.ToArray(), back!.Pixels.ToArray());
