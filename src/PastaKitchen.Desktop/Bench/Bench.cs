@@ -95,9 +95,10 @@ public static class Bench
 
         public List<Round> Measure()
         {
-            // Untimed: fill the shader cache and the raster cache that the "cache on disk" runs find.
+            // Untimed: fill the shader cache and the raster cache that the "cache on disk" runs find, with all the
+            // art a played scene shows.
             Empty(["start"], warmMesa);
-            foreach (var scene in scenes) Game("start", scene, warmRasters, warmMesa);
+            foreach (var scene in scenes) Game("play", scene, warmRasters, warmMesa);
 
             var rounds = new List<Round>();
             for (int r = 0; r < o.Rounds; r++)

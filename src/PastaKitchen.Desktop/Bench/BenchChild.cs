@@ -79,7 +79,7 @@ internal static class BenchChild
         Watch? watch = null;
         var frames = new List<Frame>();
         long? peak = null;
-        double memorySeconds = 0;
+        double memorySeconds = 0, managedMiB = 0;
         var clock = Stopwatch.StartNew();
         double shownAt = -1;
         var options = new WindowOptions
@@ -99,6 +99,7 @@ internal static class BenchChild
                 {
                     peak = PeakKiB();
                     memorySeconds = since;
+                    managedMiB = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
                 }
                 if (clock.Elapsed.TotalSeconds > TimeoutSeconds) w.Stop = true;
             },
@@ -135,6 +136,8 @@ internal static class BenchChild
             ["card_ms"] = Worst(f => f.Card),
             ["peak_kib"] = peak,
             ["memory_s"] = Math.Round(memorySeconds, 1),
+            // What the managed heap held then: the part of the memory that is the game's own objects.
+            ["managed_mib"] = Math.Round(managedMiB, 1),
             ["timed_out"] = clock.Elapsed.TotalSeconds > TimeoutSeconds,
         });
         return 0;
