@@ -3,10 +3,8 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using PastaKitchen.Desktop.Bench;
 using PastaKitchen.Desktop.Window;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
 using PastaKitchen.Platform;
-using PastaKitchen.Scenes;
-using PastaKitchen.Services;
 
 namespace PastaKitchen.Desktop;
 
@@ -207,7 +205,7 @@ internal sealed class Cli
         if (!Number(parsed, AdLatency, float.MaxValue, "--ad-latency", "a number of seconds from 0", out var adLatency, out error)) return false;
         if (!Number(parsed, AdCountdown, float.MaxValue, "--ad-countdown", "a number of seconds from 0", out var adCountdown, out error)) return false;
         if (!Number(parsed, AdVideo, float.MaxValue, "--ad-video", "a number of seconds from 0", out var adVideo, out error)) return false;
-        var defaults = new AdOptions();
+        var defaults = new GameOptions().Ads;
         var ads = defaults with
         {
             Fill = adFill ?? defaults.Fill,
@@ -229,10 +227,9 @@ internal sealed class Cli
             error = "--script and --autoplay both drive the finger; give one";
             return false;
         }
-        if (scene is { } n && !SceneCatalog.IsBuilt(n))
+        if (scene is { } n && GameRunner.SceneNotBuilt(n) is { } notBuilt)
         {
-            error = $"scene {n} (\"{LoadingScene.SceneNames[n]}\") is not built yet; built: " +
-                    string.Join(", ", Enumerable.Range(0, 9).Where(SceneCatalog.IsBuilt));
+            error = notBuilt;
             return false;
         }
         options = new GameOptions

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using PastaKitchen.Desktop.Window;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
 using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Desktop.Bench;
@@ -56,9 +56,7 @@ public static class Bench
 
     /// <summary>Every scene the game can build that the built-in player can play.</summary>
     public static IReadOnlyList<int> BenchScenes() =>
-        Enumerable.Range(0, LoadingScene.SceneNames.Count)
-            .Where(n => SceneCatalog.IsBuilt(n) && Autoplay.CanPlay(LoadingScene.SceneNames[n]))
-            .ToList();
+        SceneTable.Scenes.Where(r => r.IsBuilt && Autoplay.CanPlay(r.Name)).Select(r => r.Number!.Value).ToList();
 
     private static string Header()
     {

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using PastaKitchen.Desktop.Window;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using PastaKitchen.Flow;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Desktop.Bench;
 
@@ -23,7 +23,7 @@ internal static class BenchReport
         var json = new JsonArray();
         foreach (var scene in scenes)
         {
-            string name = LoadingScene.SceneNames[scene];
+            string name = SceneTable.Name(scene);
             var sceneJson = new JsonObject { ["scene"] = scene, ["name"] = name, ["pasta"] = o.Pasta };
             w.WriteLine();
             w.WriteLine($"  {name} (--scene {scene} --pasta {o.Pasta}), played by the built-in player");

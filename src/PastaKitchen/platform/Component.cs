@@ -36,6 +36,9 @@ public abstract class Component
 
     protected virtual void OnEnabledChanged() { }
 
+    /// <summary>Called once when a script or builder adds the component (not for a copy of a copied object).</summary>
+    internal virtual void Added() { }
+
     /// <summary>Called when the component leaves the scene (its own destruction or its object's).</summary>
     internal virtual void Detached() { }
 

@@ -132,6 +132,9 @@ public sealed partial class Engine
         o.SurvivesLoad = true;
     }
 
+    /// <summary>Clears the survive mark: the object belongs to the current scene again and goes with it.</summary>
+    public void BelongToScene(GameObject o) => o.SurvivesLoad = false;
+
     /// <summary>Destroys at the end of the frame; until then it is still found and drawn.</summary>
     public void Destroy(GameObject o)
     {
@@ -604,8 +607,21 @@ public sealed class SceneManager
         return true;
     }
 
-    internal void Build(string name) => builders[name](engine);
+    /// <summary>The scene whose builder is running, so a builder can look itself up; null outside a build.</summary>
+    public string? BuildingSceneName { get; private set; }
+
+    internal void Build(string name)
+    {
+        BuildingSceneName = name;
+        try { builders[name](engine); }
+        finally { BuildingSceneName = null; }
+    }
 
     /// <summary>Builds the scene into another engine (a preview of its art) with this engine's builders.</summary>
-    internal void BuildInto(string name, Engine other) => builders[name](other);
+    internal void BuildInto(string name, Engine other)
+    {
+        other.Scenes.BuildingSceneName = name;
+        try { builders[name](other); }
+        finally { other.Scenes.BuildingSceneName = null; }
+    }
 }

@@ -34,13 +34,17 @@ public sealed class GameObject
     internal long Id { get; }
     internal bool PendingDestroy { get; set; }
     public bool IsDestroyed { get; internal set; }
-    internal bool SurvivesLoad { get; set; }
+    /// <summary>Kept when the next scene loads (<see cref="Engine.DontDestroyOnLoad"/>) until it belongs to a scene again.</summary>
+    public bool SurvivesLoad { get; internal set; }
     /// <summary>Bumped whenever this object's transform changes, so physics knows a script moved it.</summary>
     internal int TransformVersion { get; private set; }
     internal Animator? Animator { get; set; }
 
     /// <summary>For copies and builders: the flag without the activation work.</summary>
     internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    /// <summary>Whether this object or one of its parents survives the next scene load.</summary>
+    internal bool KeptAcrossLoads => SurvivesLoad || (Parent?.KeptAcrossLoads ?? false);
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && (Parent?.ActiveInHierarchy ?? true);
@@ -126,6 +130,8 @@ public sealed class GameObject
         bool wasActive = ActiveInHierarchy;
         if (Parent != null) Parent.children.Remove(this); else Engine.RemoveRoot(this);
         Parent = newParent;
+        // Under an object of the scene it belongs to that scene again, and goes with it.
+        if (newParent != null && !newParent.KeptAcrossLoads) SurvivesLoad = false;
         if (newParent != null) newParent.children.Add(this); else Engine.AddRoot(this);
         if (worldPositionStays)
         {
@@ -154,6 +160,7 @@ public sealed class GameObject
     {
         var component = new T();
         Attach(component);
+        component.Added();
         return component;
     }
 

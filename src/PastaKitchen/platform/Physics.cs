@@ -28,7 +28,15 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    /// <summary>A new box covers the object's sprite, where it has one when the box is added; else 1×1.</summary>
     public Vector2 size { get; set; } = Vector2.One;
+
+    internal override void Added()
+    {
+        if (gameObject.GetComponent<SpriteRenderer>() is not { sprite: { } sprite } renderer) return;
+        size = renderer.LocalSize;
+        offset = (new Vector2(0.5f, 0.5f) - sprite.Pivot) * size;
+    }
     public override Bounds bounds => Geometry.RectBounds(gameObject, size, new Vector2(0.5f, 0.5f), offset);
 
     internal override Fixture CreateFixture(Body body, Vector2 localOffset, Vector3 scale) =>

@@ -1,8 +1,9 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -40,14 +41,14 @@ public static class CuttingSceneBuilder
 
         var board = SpriteObject(engine, "cuttingBoard", "board", Board);
         Pivoted(board, "board");
-        board.AddComponent<BoxCollider>().size = new Vector2(4.2f, 1.8f);
+        Grip(board, new Vector2(4.2f, 1.8f));
 
         // The near edge of the counter: the plate waits and leaves behind it.
         SpriteObject(engine, "counterEdge", "board_ledge", At(0f, -4.55f), "Front_Layer");
 
         var plate = SpriteObject(engine, "plate", "plate_dish", PlateStart, order: 4);
         Pivoted(plate, "plate_dish");
-        plate.AddComponent<BoxCollider>().size = new Vector2(3.4f, 1.3f);
+        Grip(plate, new Vector2(3.4f, 1.3f));
 
         var items = new List<GameObject>();
         var pieceSets = new List<GameObject>();
@@ -60,9 +61,7 @@ public static class CuttingSceneBuilder
         SpriteObject(engine, "knifeBlock", "knife_block", At(7.55f, -1.06f), "Front_Layer");
         var knife = SpriteObject(engine, "knife", "knife", KnifeHome, order: 8);
         Pivoted(knife, "knife");
-        var grip = knife.AddComponent<BoxCollider>();
-        grip.size = new Vector2(1.2f, 2.7f);
-        grip.offset = new Vector2(-0.03f, 0.5f);
+        Grip(knife, new Vector2(1.2f, 2.7f), new Vector2(-0.03f, 0.5f));
         knife.AddComponent<Animator>().AddState(Wiggle("ready", 1f, 6f)).Enabled = false;
 
         var boardIndicator = ArrowHint(engine, "boardIndicator", At(-0.4f, 0.6f));
@@ -72,11 +71,7 @@ public static class CuttingSceneBuilder
         var plateIndicator = ArrowHint(engine, "plateIndicator", At(-2.85f, -2.8f));
         plateIndicator.Rotation = 90f;
 
-        var button = NextButton(engine, 5, false, At(7.3f, -3.1f));
-        var complete = Effect(engine, "completePS", TaskBurst, Board);
-        var end = Effect(engine, "endPS", EndBurst, At(0f, -1.5f));
-
-        var script = engine.CreateObject("VegetableCuttingScript").AddComponent<VegetableCuttingScript>();
+        var script = Step<VegetableCuttingScript>(engine, new StepEnd(NextButton: At(7.3f, -3.1f), TaskBurst: Board, EndBurst: At(0f, -1.5f)));
         script.items = items;
         script.itemsBunchSet = pieceSets;
         script.itemArea = board;
@@ -90,15 +85,10 @@ public static class CuttingSceneBuilder
         script.maxX = 1.4f;
         script.knifeSound = SoundBank.Knife;
         script.knifeSoundForChicken = SoundBank.KnifeChicken;
-        script.completeSound = SoundBank.Complete;
-        script.completePS = complete;
-        script.endSound = SoundBank.End;
-        script.endPS = end;
         script.boardIndicator = boardIndicator;
         script.cutIndicator = cutIndicator;
         script.cutIndicator1 = cutIndicator1;
         script.plateIndicator = plateIndicator;
-        script.button = button;
     }
 
     /// <summary>The item waiting off screen: its uncut end on the item itself, one child per slice, right to left.</summary>
@@ -107,9 +97,7 @@ public static class CuttingSceneBuilder
         var o = SpriteObject(engine, item.Name, $"{item.Art}_end", Waiting, order: 2);
         Pivoted(o, $"{item.Art}_end");
         if (item.Name == "chicken") o.Tag = "chicken";
-        var box = o.AddComponent<BoxCollider>();
-        box.size = item.Size;
-        box.offset = item.Offset;
+        Grip(o, item.Size, item.Offset);
         o.AddComponent<Animator>().AddState(Bob("ready", 0.9f, 0.15f)).Enabled = false;
 
         for (int k = 0; k < item.Slices; k++)
@@ -156,9 +144,7 @@ public static class CuttingSceneBuilder
     {
         var set = engine.CreateObject($"{item.Name}Pieces");
         set.Position = Board;
-        var box = set.AddComponent<BoxCollider>();
-        box.size = item.PiecesSize;
-        box.offset = item.PiecesOffset;
+        Grip(set, item.PiecesSize, item.PiecesOffset);
         set.AddComponent<Animator>().AddState(Pulse("ready", 0.9f, 0.08f)).Enabled = false;
         return set;
     }
@@ -195,6 +181,14 @@ public static class CuttingSceneBuilder
     }
 
     /// <summary>Uses the picture's own origin as the object's pivot.</summary>
+    /// <summary>The box a finger takes the object by, around the object's pivot rather than its picture.</summary>
+    private static void Grip(GameObject o, Vector2 size, Vector2 offset = default)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.size = size;
+        box.offset = offset;
+    }
+
     private static void Pivoted(GameObject o, string asset)
     {
         var (min, size) = Art.ViewBoxOf(asset);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
@@ -20,9 +21,9 @@ public static class FinalSceneBuilder
         body.gravityScale = 0f;
         body.angularDrag = 0f;
 
-        var dish = SpriteObject(engine, "pastaObject", "dish_4", At(0, -0.4f), "Default_Layer", 5, scale: 0.2f);
+        var dish = SpriteObject(engine, "pastaObject", PastaKinds.Chosen.Dish, At(0, -0.4f), "Default_Layer", 5, scale: 0.2f);
         var sway = dish.AddComponent<Animator>();
-        sway.AddState(Pulse("yum", 1.6f, 0.04f));
+        sway.AddState(Motions.Pulse("yum", 1.6f, 0.04f));
         sway.Enabled = false;
 
         var title = engine.CreateObject("title");
@@ -34,8 +35,8 @@ public static class FinalSceneBuilder
         words.fontSize = 0.85f;
         words.color = Color.Hex("#E8503A");
 
-        var home = NextButton(engine, 0, false, At(-6.6f, -3.5f), "homeButton", "btn_home", 1.7f);
-        var again = NextButton(engine, 1, false, At(6.6f, -3.5f), "cookAgainButton", "btn_replay", 1.7f);
+        var home = NextButton(engine, SceneTable.MainMenu, At(-6.6f, -3.5f), "homeButton", "btn_home", 1.7f);
+        var again = NextButton(engine, SceneTable.Selection, At(6.6f, -3.5f), "cookAgainButton", "btn_replay", 1.7f);
 
         var steam = Effect(engine, "steamPS", Steam, At(0, 0.6f));
         var end = Effect(engine, "endPS", EndBurst, At(0, -1.5f));
@@ -44,7 +45,7 @@ public static class FinalSceneBuilder
         script.effect = effect;
         script.speed = 30f;
         script.pastaObject = dish;
-        script.pastaSprite = Enumerable.Range(0, 6).Select(k => Sprite.Get($"dish_{k}")).ToList();
+        script.pastaSprite = [.. PastaKinds.Dishes.Select(d => Sprite.Get(d))];
         script.buttons = [home, again];
         script.endSound = SoundBank.End;
         script.steamPS = steam;

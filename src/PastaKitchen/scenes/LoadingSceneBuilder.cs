@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using static PastaKitchen.Scenes.SceneKit;
 
@@ -14,7 +14,7 @@ public static class LoadingSceneBuilder
         FaderAndSound(engine);
 
         var pot = SpriteObject(engine, "pot", "loading_pot", At(0, 1.4f));
-        pot.AddComponent<Animator>().AddState(Wiggle("wobble", 1.6f, 4f));
+        pot.AddComponent<Animator>().AddState(Motions.Wiggle("wobble", 1.6f, 4f));
 
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -62,5 +62,6 @@ public static class LoadingSceneBuilder
         loading.percentageText = label;
         loading.numText = numText;
         loading.adsText = adsText;
+        loading.scenes = SceneTable.Scenes;
     }
 }

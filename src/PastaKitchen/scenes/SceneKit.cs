@@ -1,9 +1,16 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
+using PastaKitchen.Steps;
 
 namespace PastaKitchen.Scenes;
+
+/// <summary>
+/// Where a step's own end pieces stand: its next button, its task burst and its end burst. The button leads to
+/// <paramref name="LeadsTo"/>, else to the scene after the one being built.
+/// </summary>
+public readonly record struct StepEnd(Vector3 NextButton, Vector3 TaskBurst, Vector3 EndBurst, int? LeadsTo = null);
 
 /// <summary>The pieces every scene builder uses: backdrop, fader, sound manager, hints, bursts, buttons.</summary>
 public static class SceneKit
@@ -43,16 +50,41 @@ public static class SceneKit
         return (fader, sound);
     }
 
-    /// <summary>A hidden round button that leads through the loading screen to <paramref name="sceneNumber"/>.</summary>
-    public static GameObject NextButton(Engine engine, int sceneNumber, bool showAdNext, Vector3 position,
+    /// <summary>The step's hidden next button: it leads to the scene after the one being built, in the order of play.</summary>
+    public static GameObject NextButton(Engine engine, Vector3 position) =>
+        NextButton(engine, SceneTable.After(engine.Scenes.BuildingSceneName), position);
+
+    /// <summary>
+    /// A hidden round button that leads through the loading screen to <paramref name="sceneNumber"/>, with the
+    /// interstitial there when the scene table says one is due before it.
+    /// </summary>
+    public static GameObject NextButton(Engine engine, int sceneNumber, Vector3 position,
         string name = "nextButton", string asset = "btn_next", float size = 1.8f)
     {
         var o = RoundButton(engine, name, asset, position, size);
         var go = o.AddComponent<GoToNextSceneScript>();
         go.sceneNumber = sceneNumber;
-        go.showAdNext = showAdNext;
+        go.showAdNext = SceneTable.Scenes[sceneNumber].InterstitialBefore;
         o.SetActiveSilently(false);
         return o;
+    }
+
+    /// <summary>
+    /// The step script on an object of its own name, with the end every step shares: its hidden next button, the
+    /// task burst with its sound, and the end burst with its sound. Created last, after the scene it plays.
+    /// </summary>
+    public static T Step<T>(Engine engine, StepEnd end) where T : StepScript, new()
+    {
+        var button = end.LeadsTo is { } to ? NextButton(engine, to, end.NextButton) : NextButton(engine, end.NextButton);
+        var task = Effect(engine, "completePS", TaskBurst, end.TaskBurst);
+        var burst = Effect(engine, "endPS", EndBurst, end.EndBurst);
+        var script = engine.CreateObject(typeof(T).Name).AddComponent<T>();
+        script.button = button;
+        script.completePS = task;
+        script.completeSound = SoundBank.Complete;
+        script.endPS = burst;
+        script.endSound = SoundBank.End;
+        return script;
     }
 
     public static GameObject RoundButton(Engine engine, string name, string asset, Vector3 position, float size)
@@ -64,32 +96,9 @@ public static class SceneKit
         image.sprite = Sprite.Get(asset);
         image.size = new Vector2(size, size);
         o.AddComponent<Button>().size = new Vector2(size, size);
-        o.AddComponent<Animator>().AddState(Pulse("idle", 1.2f, 0.06f));
+        o.AddComponent<Animator>().AddState(Motions.Pulse("idle", 1.2f, 0.06f));
         return o;
     }
-
-    /// <summary>A gentle breathing scale, to draw the eye.</summary>
-    public static AnimationState Pulse(string name, float period, float amount) => new()
-    {
-        Name = name,
-        Duration = period,
-        Scale = new Track<float>((0f, 1f), (period / 2f, 1f + amount), (period, 1f)),
-    };
-
-    /// <summary>A bob up and down, for things that are ready to be picked.</summary>
-    public static AnimationState Bob(string name, float period, float height) => new()
-    {
-        Name = name,
-        Duration = period,
-        Offset = new Track<Vector2>((0f, Vector2.Zero), (period / 2f, new Vector2(0, height)), (period, Vector2.Zero)),
-    };
-
-    public static AnimationState Wiggle(string name, float period, float degrees) => new()
-    {
-        Name = name,
-        Duration = period,
-        Rotation = new Track<float>((0f, 0f), (period / 4f, degrees), (period * 3f / 4f, -degrees), (period, 0f)),
-    };
 
     /// <summary>
     /// A pointing hand whose finger tip touches <paramref name="target"/> from below right, bobbing towards it,
@@ -129,7 +138,7 @@ public static class SceneKit
         var hint = engine.CreateObject(name);
         hint.Position = target;
         var arrow = SpriteObject(engine, "arrow", "hint_arrow", At(0, 0.9f), "Hint_Layer", 1, hint);
-        arrow.AddComponent<Animator>().AddState(Bob("bounce", 0.8f, 0.3f));
+        arrow.AddComponent<Animator>().AddState(Motions.Bob("bounce", 0.8f, 0.3f));
         hint.SetActiveSilently(active);
         return hint;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
@@ -115,19 +115,15 @@ public static class ShapingSceneBuilder
         rodGlow.LocalScale = new Vector3(1.45f, 0.55f, 1f);
         var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position);
 
-        var button = NextButton(engine, 4, showAdNext: true, At(6.7f, -3.2f));
-        var task = Effect(engine, "completePS", TaskBurst, bowl.Position);
-        var end = Effect(engine, "endPS", EndBurst, At(MachineX, -1.5f));
-
-        var script = engine.CreateObject("shapingScript").AddComponent<shapingScript>();
+        var script = Step<shapingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
         script.item = dough;
         script.pastaItem5 = spaghetti;
         script.pastaShapes = shapes;
-        script.pastaSprite1 = Sprites("pasta_penne");
-        script.pastaSprite2 = Sprites("pasta_farfalle");
-        script.pastaSprite3 = Sprites("pasta_fusilli");
-        script.pastaSprite4 = Sprites("pasta_macaroni");
-        script.pastaSprite6 = Sprites("pasta_shell");
+        script.pastaSprite1 = Pieces(0);
+        script.pastaSprite2 = Pieces(1);
+        script.pastaSprite3 = Pieces(2);
+        script.pastaSprite4 = Pieces(3);
+        script.pastaSprite6 = Pieces(5);
         script.rod = rod;
         script.onButton = onButton;
         script.offButton = offButton;
@@ -135,12 +131,7 @@ public static class ShapingSceneBuilder
         script.instantiationDelay = 0.35f;
         script.switchSound = SoundBank.Switch;
         script.machineSound = SoundBank.MachineLoop;
-        script.completeSound = SoundBank.Complete;
-        script.completePS = task;
-        script.endSound = SoundBank.End;
-        script.endPS = end;
         script.indicators = [onHint, rodHint, offHint];
-        script.button = button;
     }
 
     private static GameObject Switch(Engine engine, string name, string asset, Vector3 position)
@@ -202,7 +193,7 @@ public static class ShapingSceneBuilder
         var shapes = new List<GameObject>();
         foreach (var hole in new[] { -0.52f, -0.33f, -0.11f, 0.06f, 0.27f, 0.49f })
         {
-            var shape = SpriteObject(engine, "pastaPiece", "pasta_penne_a", At(MachineX + hole, MouthBottom - 0.2f), "Default_Layer", PastaOrder);
+            var shape = SpriteObject(engine, "pastaPiece", PastaKinds.All[0].Pieces[0], At(MachineX + hole, MouthBottom - 0.2f), "Default_Layer", PastaOrder);
             shape.Tag = "hasPhysics";
             shape.SetActiveSilently(false);
             shapes.Add(shape);
@@ -221,7 +212,7 @@ public static class ShapingSceneBuilder
         // Slightly fanned, and short enough to leave the mouth by the end of the slide.
         foreach (var (hole, lean) in new[] { (-0.45f, 5f), (-0.15f, 2f), (0.15f, -2f), (0.45f, -5f) })
         {
-            var strands = SpriteObject(engine, "strands", "shape_spaghetti_hang", At(hole, 0.42f), "Default_Layer", PastaOrder, spaghetti, 0.75f);
+            var strands = SpriteObject(engine, "strands", PastaKinds.All[PastaKinds.Spaghetti].ReadyMade!, At(hole, 0.42f), "Default_Layer", PastaOrder, spaghetti, 0.75f);
             strands.LocalRotation = lean;
             strands.Tag = "hasPhysics";
             strands.AddComponent<BoxCollider>().size = new Vector2(0.3f, 1.0f);
@@ -230,5 +221,5 @@ public static class ShapingSceneBuilder
         return spaghetti;
     }
 
-    private static List<Sprite> Sprites(string kind) => [Sprite.Get($"{kind}_a"), Sprite.Get($"{kind}_b")];
+    private static List<Sprite> Pieces(int kind) => [.. PastaKinds.All[kind].Pieces.Select(a => Sprite.Get(a))];
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using PastaKitchen.Flow;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Services;
@@ -44,9 +43,10 @@ public sealed class AdsCallingScript : Script
 
     /// <summary>
     /// The panel down the left edge, kept across scenes: five buttons for the manager's operations, a sixth that
-    /// replays the current scene through the loading screen with an ad due, and the two counters.
+    /// replays the current scene through the loading screen with an ad due (the game wires it with
+    /// <paramref name="replayWithAd"/>, since moving between scenes is not the ads' business), and the two counters.
     /// </summary>
-    public static AdsCallingScript Build(Engine engine)
+    public static AdsCallingScript Build(Engine engine, Action<Button> replayWithAd)
     {
         var root = engine.CreateObject("adsPanel");
         engine.DontDestroyOnLoad(root);
@@ -83,21 +83,11 @@ public sealed class AdsCallingScript : Script
             PillButton(panel, buttons[i].Name, new Vector3(0, 2.85f - i * 1.02f, 0), buttons[i].Label).AddListener(buttons[i].Press);
 
         var next = PillButton(panel, "adsNextWithAd", new Vector3(0, 2.85f - 5 * 1.02f, 0), "Replay with ad");
-        var go = next.gameObject.AddComponent<GoToNextSceneScript>();
-        go.showAdNext = true;
-        // Runs before the move's own handler, which reads the target later.
-        next.AddListener(() => go.sceneNumber = CurrentSceneNumber(engine));
+        replayWithAd(next);
 
         script.successCount = Counter(panel, "successCount", new Vector3(-0.75f, -3.55f, 0), "Rewards");
         script.failCOunt = Counter(panel, "failCOunt", new Vector3(0.85f, -3.55f, 0), "Fails");
         return script;
-    }
-
-    /// <summary>The play scene on the screen, or, on the loading screen, the one it leads to.</summary>
-    private static int CurrentSceneNumber(Engine engine)
-    {
-        int n = LoadingScene.SceneNames.ToList().IndexOf(engine.Scenes.ActiveSceneName);
-        return n >= 0 ? n : LoadingScene.SceneNumber;
     }
 
     private static Button PillButton(GameObject panel, string name, Vector3 at, string label)

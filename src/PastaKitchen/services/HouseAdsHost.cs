@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using PastaKitchen.Platform;
-using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Services;
 
@@ -33,11 +32,11 @@ public sealed class HouseAdsHost : Script
         ("Little chefs wash hands!", "Ask a grown-up to help you cook for real.", [5, 2, 4]),
     ];
 
-    // The video's dishes in turn, named once rather than every frame it runs.
-    private static readonly string[] VideoDishes = [.. Enumerable.Range(0, 6).Select(i => $"dish_{i}")];
 
     private readonly List<HouseBanner> banners = new();
     private HouseAdService service = null!;
+    /// <summary>The dish of each pasta kind, by kind: the cards show the game's own dishes.</summary>
+    private IReadOnlyList<string> dishes = [];
     private GameObject? strip;
     private HouseBanner? stripBanner;
     private GameObject? card;
@@ -51,13 +50,14 @@ public sealed class HouseAdsHost : Script
     private Text? videoLabel;
 
     /// <summary>The house service with its host object, ready before the first scene.</summary>
-    public static HouseAdService Launch(Engine engine, AdOptions options, int seed)
+    public static HouseAdService Launch(Engine engine, AdOptions options, int seed, IReadOnlyList<string> dishes)
     {
         var o = engine.CreateObject("HouseAds");
         engine.DontDestroyOnLoad(o);
         var service = new HouseAdService(engine, options, seed);
         var host = o.AddComponent<HouseAdsHost>();
         host.service = service;
+        host.dishes = dishes;
         service.Host = host;
         return service;
     }
@@ -89,12 +89,12 @@ public sealed class HouseAdsHost : Script
         if (ad is HouseRewarded)
         {
             Engine.PrepareArt("ad_video", VideoSize);
-            foreach (var dish in VideoDishes) Engine.PrepareArt(dish, VideoDishSize);
+            foreach (var dish in dishes) Engine.PrepareArt(dish, VideoDishSize);
             return;
         }
         Engine.PrepareArt("ad_timer", CornerSize);
         Engine.PrepareArt("ui_panel", PanelSize);
-        foreach (var dish in Promotions[PromotionFor(ad.Unit)].Dishes) Engine.PrepareArt($"dish_{dish}", DishSize);
+        foreach (var dish in Promotions[PromotionFor(ad.Unit)].Dishes) Engine.PrepareArt(dishes[dish], DishSize);
     }
 
     // ---- the banner strip ----
@@ -190,7 +190,7 @@ public sealed class HouseAdsHost : Script
             float watched = options.RewardedSeconds <= 0f ? 1f : Math.Clamp(cardSeconds / options.RewardedSeconds, 0f, 1f);
             videoFill!.fillAmount = watched;
             // Every dish takes a turn on the screen while the video runs.
-            videoDish!.sprite = Sprite.Get(VideoDishes[Math.Min(5, (int)(watched * 6f))]);
+            videoDish!.sprite = Sprite.Get(dishes[Math.Min(dishes.Count - 1, (int)(watched * dishes.Count))]);
             if (watched >= 1f && !video.Earned)
             {
                 video.Watched();
@@ -243,8 +243,8 @@ public sealed class HouseAdsHost : Script
         Picture(card, "adCardPanel", new Vector3(0, -0.35f, 0), "ui_panel", PanelSize);
         for (int i = 0; i < promotion.Dishes.Length; i++)
         {
-            var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), $"dish_{promotion.Dishes[i]}", DishSize);
-            dish.AddComponent<Animator>().AddState(SceneKit.Bob("bob", 1.4f + 0.2f * i, 0.15f));
+            var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), dishes[promotion.Dishes[i]], DishSize);
+            dish.AddComponent<Animator>().AddState(Motions.Bob("bob", 1.4f + 0.2f * i, 0.15f));
         }
         Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Ink);
         Label(card, "adCardFooter", new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Ink.WithAlpha(0.7f));
@@ -254,8 +254,8 @@ public sealed class HouseAdsHost : Script
     {
         Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Ink);
         Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", VideoSize);
-        var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), "dish_0", VideoDishSize);
-        dish.AddComponent<Animator>().AddState(SceneKit.Bob("bounce", 0.5f, 0.3f));
+        var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), dishes[0], VideoDishSize);
+        dish.AddComponent<Animator>().AddState(Motions.Bob("bounce", 0.5f, 0.3f));
         videoDish = dish.GetComponent<Image>()!;
         var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Ink.WithAlpha(0.25f));
         track.GetComponent<Image>()!.raycastTarget = false;

@@ -1,41 +1,16 @@
 using System.Globalization;
-using PastaKitchen.Flow;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;
 
 /// <summary>
-/// Plays the cutting step from whatever state it is in: before each move it looks at the step's flags and does
-/// the one thing they allow (item to the board, knife to the item, a stroke, the horizontal cut, pieces to the
-/// plate), then taps the next button.
+/// Plays the cutting step from whatever state it is in: the one thing the step's flags allow (item to the board,
+/// knife to the item, a stroke, the horizontal cut, pieces to the plate); the shared loop does the rest.
 /// </summary>
 public static class CuttingPlayer
 {
-    private static readonly string Scene = LoadingScene.SceneNames[4];
-
-    public static IEnumerable<string> Play(Engine engine)
-    {
-        yield return $"waitfor scene \"{Scene}\" timeout 10";
-        var step = engine.FindObjectOfType<VegetableCuttingScript>();
-        if (step == null) yield break;
-
-        while (engine.Scenes.ActiveSceneName == Scene)
-        {
-            if (step.button.ActiveInHierarchy)
-            {
-                yield return $"tap {step.button.Name}";
-                yield return $"waitfor scene \"{LoadingScene.Name}\" timeout 10";
-                yield break;
-            }
-            if (step.selectedItem != null)
-            {
-                // Someone let go of nothing yet: let go, so the step takes presses again.
-                yield return "release";
-                continue;
-            }
-            yield return step.stop ? "wait 0.1" : NextMove(engine, step);
-        }
-    }
+    public static IEnumerable<string> Play(Engine engine) =>
+        StepPlayer.Play<VegetableCuttingScript>(engine, step => [NextMove(engine, step)]);
 
     private static string NextMove(Engine engine, VegetableCuttingScript step)
     {

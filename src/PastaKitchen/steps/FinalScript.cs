@@ -1,4 +1,4 @@
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;

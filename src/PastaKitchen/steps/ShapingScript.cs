@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;
@@ -31,8 +31,6 @@ public sealed class shapingScript : StepScript
     public bool instantiateObject;
     public bool timeOut;
 
-    /// <summary>The spaghetti kind comes out as one ready-made object instead of spawned pieces.</summary>
-    private const int Spaghetti = 4;
     private const float PieceRadius = 0.165f;
 
     protected override void BeginStep()
@@ -119,7 +117,8 @@ public sealed class shapingScript : StepScript
     {
         var throughMachine = rodAt - new Vector3(0f, 1.5f, 0f);
         float pressing = gameSpeed + 4.5f;
-        if (GameManager.itemSelected == Spaghetti)
+        // A ready-made kind (the spaghetti) comes out as one object instead of spawned pieces.
+        if (PastaKinds.Chosen.IsReadyMade)
         {
             dough.MoveTo(throughMachine, pressing);
             var hanging = pastaItem5.Position;
@@ -165,15 +164,7 @@ public sealed class shapingScript : StepScript
         var piece = Instantiate(template, template.Position);
         // The templates wait hidden in the scene; their copies are the pieces that show.
         piece.SetActive(true);
-        var sprites = GameManager.itemSelected switch
-        {
-            0 => pastaSprite1,
-            1 => pastaSprite2,
-            2 => pastaSprite3,
-            3 => pastaSprite4,
-            5 => pastaSprite6,
-            _ => null,
-        };
+        var sprites = PiecesByKind[GameManager.itemSelected];
         if (sprites != null && piece.GetComponent<SpriteRenderer>() is { } renderer)
             renderer.sprite = sprites[Services.Random.Range(0, sprites.Count)];
         var body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
@@ -181,6 +172,9 @@ public sealed class shapingScript : StepScript
         var circle = piece.GetComponent<CircleCollider>() ?? piece.AddComponent<CircleCollider>();
         circle.radius = PieceRadius;
     }
+
+    /// <summary>The piece sprites of each pasta kind, by kind; the ready-made kind has none.</summary>
+    private List<Sprite>?[] PiecesByKind => [pastaSprite1, pastaSprite2, pastaSprite3, pastaSprite4, null, pastaSprite6];
 
     /// <summary>The spawner's delay between two pieces.</summary>
     public IEnumerator<Wait> halt()

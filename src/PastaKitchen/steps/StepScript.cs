@@ -1,5 +1,5 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
 namespace PastaKitchen.Steps;
@@ -75,15 +75,28 @@ public abstract class StepScript : Script
     protected abstract void TestCandidates();
 
     /// <summary>Whether <see cref="location"/> lies inside the object's collider bounds.</summary>
-    protected bool Hit(GameObject? candidate)
+    protected bool Hit(GameObject? candidate) => PickableCollider(candidate)?.bounds.Contains(location) ?? false;
+
+    /// <summary>
+    /// Whether the two objects' collider bounds overlap (touching edges do). An inactive object or a disabled
+    /// collider never overlaps anything.
+    /// </summary>
+    public static bool Overlap(GameObject? a, GameObject? b) =>
+        PickableCollider(a) is { } ca && PickableCollider(b) is { } cb && ca.bounds.Intersects(cb.bounds);
+
+    /// <summary>The object's collider, if the object is live and active and the collider enabled.</summary>
+    private static Collider? PickableCollider(GameObject? o)
     {
-        if (candidate == null || candidate.IsDestroyed) return false;
-        var collider = candidate.GetComponent<Collider>();
-        return collider != null && collider.bounds.Contains(location);
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return null;
+        return o.GetComponents<Collider>().FirstOrDefault(c => c.Enabled);
     }
 
-    /// <summary>Takes the object into the player's hand.</summary>
-    protected void Pick(GameObject item, GameObject? hint)
+    /// <summary>
+    /// Takes the object into the player's hand. Lifted (the usual case), it goes to "Drag_Layer" and its
+    /// resting place becomes <see cref="previousPosition"/>; not lifted (a tool picked again while it works),
+    /// neither changes.
+    /// </summary>
+    protected void Pick(GameObject item, GameObject? hint, bool lift = true)
     {
         stop = true;
         selectedItem = item;
@@ -91,6 +104,7 @@ public abstract class StepScript : Script
         EnableAnimator(item, false);
         OnPicked(item);
         Sound.PlayEffect(Sound.buttonClick);
+        if (!lift) return;
         SetSortingLayer(item, "Drag_Layer");
         previousPosition = item.Position;
     }
@@ -103,10 +117,14 @@ public abstract class StepScript : Script
         if (selectedItem == null) return;
         location = WorldPoint();
         var held = selectedItem;
+        BeforeMove(held);
         held.Position = HeldPosition(held);
         if (Vector3.Distance(held.Position, lastPosition) != 0f && TestDrop(held) == MovePass.End) return;
         lastPosition = held.Position;
     }
+
+    /// <summary>Runs in every drag frame before the held object moves, where it still stands where it was.</summary>
+    protected virtual void BeforeMove(GameObject held) { }
 
     /// <summary>Where the held object goes this frame: the finger, unless the step keeps it on a line.</summary>
     protected virtual Vector3 HeldPosition(GameObject held) => location;
@@ -118,7 +136,7 @@ public abstract class StepScript : Script
     {
         if (selectedItem == null) return;
         var held = selectedItem;
-        held.Position = previousPosition;
+        if (!StaysOnRelease(held)) held.Position = previousPosition;
         HideHintsOnRelease();
         SetSortingLayer(held, "Default_Layer");
         if (ReenableAnimatorOnRelease) EnableAnimator(held);
@@ -129,9 +147,15 @@ public abstract class StepScript : Script
 
     protected virtual bool ReenableAnimatorOnRelease => true;
 
+    /// <summary>Whether a released object stays where the finger left it instead of going back to its place.</summary>
+    protected virtual bool StaysOnRelease(GameObject held) => false;
+
+    /// <summary>While mixing, a release keeps the current hint showing: the tool is still at work.</summary>
+    protected virtual bool Mixing => false;
+
     protected virtual void HideHintsOnRelease()
     {
-        if (indicators.Count > 0) indicators[0].SetActive(false);
+        if (!Mixing && indicators.Count > 0) indicators[0].SetActive(false);
     }
 
     // ---- hints ----
@@ -174,6 +198,18 @@ public abstract class StepScript : Script
     public static void SetSortingLayer(GameObject o, string layer)
     {
         foreach (var r in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingLayerName = layer;
+    }
+
+    /// <summary>Plays every particle effect of the object and its children, inactive ones included.</summary>
+    public static void PlayEffects(GameObject o)
+    {
+        foreach (var e in o.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) e.Play();
+    }
+
+    /// <summary>Stops every particle effect of the object and its children, inactive ones included.</summary>
+    public static void StopEffects(GameObject o)
+    {
+        foreach (var e in o.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) e.Stop();
     }
 
     /// <summary>Starts (or stops) the object's own animation, where it has one.</summary>

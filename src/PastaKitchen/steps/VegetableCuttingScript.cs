@@ -260,7 +260,4 @@ public sealed class VegetableCuttingScript : StepScript
     }
 
     private static bool IsKnife(GameObject o) => o.Name == "knife";
-
-    private static bool Overlap(GameObject a, GameObject b) =>
-        a.GetComponent<Collider>() is { } ca && b.GetComponent<Collider>() is { } cb && ca.bounds.Intersects(cb.bounds);
 }

@@ -1,5 +1,6 @@
 using PastaKitchen.Desktop;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;

@@ -1,4 +1,5 @@
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
@@ -74,6 +75,6 @@ public class FinalSceneTests
         Assert.Equal(scene, LoadingScene.SceneNumber);
         game.Seconds(3f);
         Assert.Contains(".....................Loading The Desired Scene.....................", game.Logs);
-        if (!PastaKitchen.Scenes.SceneCatalog.IsBuilt(scene)) Assert.Equal(LoadingScene.Name, game.Scene);
+        if (!PastaKitchen.Scenes.SceneTable.IsBuilt(scene)) Assert.Equal(LoadingScene.Name, game.Scene);
     }
 }

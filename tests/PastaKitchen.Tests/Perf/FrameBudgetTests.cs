@@ -1,6 +1,6 @@
 using System.Numerics;
 using PastaKitchen.Desktop.Window;
-using PastaKitchen.Flow;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Tests.Host;
 

@@ -92,6 +92,76 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_kept_object_put_under_an_object_of_the_next_scene_survives_exactly_one_change()
+    {
+        var engine = NewEngine(e => e.CreateObject("pan"));
+        engine.Scenes.Register("third", _ => { });
+        Frames(engine);
+        var pan = engine.Find("pan")!;
+        engine.DontDestroyOnLoad(pan);
+
+        engine.Scenes.LoadScene("other");
+        Frames(engine);
+        Assert.Same(pan, engine.Find("pan"));
+        // The next scene takes the pan over: under one of its objects it is that scene's again.
+        var stove = engine.CreateObject("stove");
+        pan.SetParent(stove);
+        pan.SetParent(null);
+        Assert.False(pan.SurvivesLoad);
+
+        engine.Scenes.LoadScene("third");
+        Frames(engine);
+        Assert.True(pan.IsDestroyed);
+        Assert.Null(engine.Find("pan"));
+    }
+
+    [Fact]
+    public void The_survive_mark_clears_on_its_own_and_stays_under_another_kept_object()
+    {
+        var engine = NewEngine();
+        Frames(engine);
+        var plate = engine.CreateObject("plate");
+        var manager = engine.CreateObject("manager");
+        engine.DontDestroyOnLoad(plate);
+        engine.DontDestroyOnLoad(manager);
+        plate.SetParent(manager);
+        Assert.True(plate.SurvivesLoad);
+
+        engine.BelongToScene(manager);
+        engine.Scenes.LoadScene("other");
+        Frames(engine);
+        Assert.True(manager.IsDestroyed);
+        Assert.True(plate.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_new_box_collider_covers_its_sprite_and_a_copy_keeps_the_size_it_was_given()
+    {
+        var engine = NewEngine();
+        Frames(engine);
+        var knife = engine.CreateObject("knife");
+        knife.Position = new Vector3(1f, -2f, 0f);
+        knife.LocalScale = new Vector3(0.5f, 2f, 1f);
+        knife.Rotation = 30f;
+        var sprite = knife.AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Get("knife", new Vector2(0.2f, 0.9f));
+        var box = knife.AddComponent<BoxCollider>();
+        AssertSameBounds(sprite.bounds, box.bounds);
+
+        Assert.Equal(Vector2.One, engine.CreateObject("bare").AddComponent<BoxCollider>().size);
+
+        box.size = new Vector2(0.3f, 0.4f);
+        var copy = engine.Instantiate(knife, Vector3.Zero);
+        Assert.Equal(new Vector2(0.3f, 0.4f), copy.GetComponent<BoxCollider>()!.size);
+    }
+
+    private static void AssertSameBounds(Bounds expected, Bounds actual)
+    {
+        Assert.True(Vector3.Distance(expected.Center, actual.Center) < 1e-4f, $"centre {actual.Center}, expected {expected.Center}");
+        Assert.True(Vector3.Distance(expected.Size, actual.Size) < 1e-4f, $"size {actual.Size}, expected {expected.Size}");
+    }
+
+    [Fact]
     public void Tween_callbacks_that_start_tweens_chain_in_order_and_the_next_starts_where_the_last_ended()
     {
         var engine = NewEngine(e => e.CreateObject("box"));

@@ -1,5 +1,6 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
@@ -14,19 +15,12 @@ public class CuttingTests
 
     private static (TestGame Game, VegetableCuttingScript Step) Cutting()
     {
-        var game = new TestGame(scene: 4);
-        return (game, game.Script<VegetableCuttingScript>());
+        var scene = new StepScene<VegetableCuttingScript>(4);
+        return (scene.Game, scene.Step);
     }
 
-    /// <summary>Lets the built-in player drive the finger until the condition holds.</summary>
-    private static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f)
-    {
-        var player = InputScript.FromPlayer(CuttingPlayer.Play(game.Engine));
-        var idle = new InputState(false, false, false, Vector2.Zero, false);
-        for (int i = 0; i < timeout * 60 && !condition(); i++)
-            game.Runner.Step(TestGame.Frame, player.Next(game.Engine) ?? idle, 1280, 720);
-        Assert.True(condition(), $"the player did not get there (scene \"{game.Scene}\", t={game.Time:0.00})");
-    }
+    private static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f) =>
+        StepScene<VegetableCuttingScript>.PlayUntil(game, condition, timeout);
 
     /// <summary>Presses on the knife and pulls the finger by the given amount, then lets go.</summary>
     private static void Pull(TestGame game, Vector3 by)

@@ -1,5 +1,6 @@
 using System.Numerics;
-using PastaKitchen.Flow;
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
@@ -10,21 +11,19 @@ namespace PastaKitchen.Tests.Steps;
 /// <summary>The shaping scene on the headless host, and the moves every test here starts with.</summary>
 internal sealed class ShapingScene
 {
-    public ShapingScene(int pasta = 0, int seed = 1, GameOptions? options = null)
-    {
-        Game = new TestGame(scene: 3, pasta: pasta, seed: seed, options: options);
-        Step = Game.Script<shapingScript>();
-    }
+    private readonly StepScene<shapingScript> scene;
 
-    public TestGame Game { get; }
-    public shapingScript Step { get; }
+    public ShapingScene(int pasta = 0, int seed = 1, GameOptions? options = null) =>
+        scene = new StepScene<shapingScript>(3, pasta, seed, options);
+
+    public TestGame Game => scene.Game;
+    public shapingScript Step => scene.Step;
     public GameObject Dough => Step.item;
 
     public IEnumerable<GameObject> Pieces =>
         Game.Engine.AllObjects().Where(o => o.Name == "pastaPiece" && o.ActiveInHierarchy && !o.IsDestroyed);
 
-    public static bool OnDragLayer(GameObject o) =>
-        o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");
+    public static bool OnDragLayer(GameObject o) => StepScene<shapingScript>.OnDragLayer(o);
 
     public ShapingScene SwitchOn()
     {

@@ -1,4 +1,4 @@
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Host;
 
 /// <summary>How one run of the game is started; the command line fills it.</summary>
 public sealed record GameOptions

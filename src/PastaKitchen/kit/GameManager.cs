@@ -1,4 +1,4 @@
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Kit;
 
 /// <summary>Class-wide state that outlives every scene; never stored, back to its launch values at every launch.</summary>
 public static class GameManager

@@ -1,6 +1,6 @@
 using PastaKitchen.Platform;
 
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Kit;
 
 /// <summary>On a button: moves the game to <see cref="sceneNumber"/> through the loading screen.</summary>
 public sealed class GoToNextSceneScript : Script

@@ -1,6 +1,6 @@
 using PastaKitchen.Platform;
 
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Kit;
 
 /// <summary>The one place scripts play effects and the single looping sound through.</summary>
 public sealed class SoundManager : Script

@@ -1,7 +1,8 @@
 using System.Reflection;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Host;
 
 /// <summary>
 /// The built-in player. When a scene starts, its player drives the finger: a step's player looks at the step's
@@ -11,13 +12,6 @@ namespace PastaKitchen.Flow;
 /// </summary>
 public sealed class Autoplay(Engine engine)
 {
-    /// <summary>Players by scene name: each yields input-script lines, deciding the next from the scene's state.</summary>
-    public static readonly Dictionary<string, Func<Engine, IEnumerable<string>>> Players = new()
-    {
-        [LoadingScene.SceneNames[3]] = Steps.ShapingPlayer.Play,
-        [LoadingScene.SceneNames[4]] = Steps.CuttingPlayer.Play,
-    };
-
     private const float RestSeconds = 4f;
     private static readonly Lazy<Dictionary<string, string>> Scripts = new(LoadScripts);
     private string scene = "";
@@ -29,14 +23,14 @@ public sealed class Autoplay(Engine engine)
     public static bool HasScript(string sceneName) => Scripts.Value.ContainsKey(sceneName);
 
     /// <summary>Whether the built-in player can play that scene, by a player of its own or a checked-in script.</summary>
-    public static bool CanPlay(string sceneName) => Players.ContainsKey(sceneName) || HasScript(sceneName);
+    public static bool CanPlay(string sceneName) => SceneTable.Row(sceneName)?.Player != null || HasScript(sceneName);
 
     public InputState? Next()
     {
         if (engine.Scenes.ActiveSceneName != scene)
         {
             scene = engine.Scenes.ActiveSceneName;
-            current = Players.TryGetValue(scene, out var player) ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"")
+            current = SceneTable.Row(scene)?.Player is { } player ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"")
                 : Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"")
                 : null;
             restingSince = engine.Time.realtimeSinceStartup;
@@ -59,9 +53,9 @@ public sealed class Autoplay(Engine engine)
         {
             var file = resource["play/".Length..];
             var dash = file.IndexOf('-');
-            if (dash <= 0 || !int.TryParse(file[..dash], out var number) || number < 0 || number >= LoadingScene.SceneNames.Count) continue;
+            if (dash <= 0 || !int.TryParse(file[..dash], out var number) || SceneTable.Row(number) is not { } row) continue;
             using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
-            scripts[LoadingScene.SceneNames[number]] = reader.ReadToEnd();
+            scripts[row.Name] = reader.ReadToEnd();
         }
         return scripts;
     }

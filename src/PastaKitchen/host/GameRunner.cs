@@ -1,8 +1,9 @@
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Services;
 
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Host;
 
 /// <summary>
 /// One run of the game: boots the engine with the launch values, opens the first scene, and runs frames for a
@@ -27,7 +28,7 @@ public sealed class GameRunner : IFrameDriver
         ResetClassWideState();
         Engine = new Engine(services);
         if (options.Trace) Engine.Trace.Written += e => TraceJson.Write(this.output, e);
-        SceneCatalog.RegisterAll(Engine);
+        SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
         if (options.Autoplay) autoplay = new Autoplay(Engine);
@@ -45,11 +46,14 @@ public sealed class GameRunner : IFrameDriver
     /// <summary>The scene a run opens at: the asked one, else the main menu, else the first scene built so far.</summary>
     public static string FirstScene(int? sceneNumber)
     {
-        if (sceneNumber is { } n) return LoadingScene.SceneNames[n];
-        for (int i = 0; i < LoadingScene.SceneNames.Count; i++)
-            if (SceneCatalog.IsBuilt(i)) return LoadingScene.SceneNames[i];
-        return LoadingScene.Name;
+        if (sceneNumber is { } n) return SceneTable.Name(n);
+        return SceneTable.Scenes.FirstOrDefault(r => r.IsBuilt)?.Name ?? LoadingScene.Name;
     }
+
+    /// <summary>For the command line: whether scene number <paramref name="n"/> can be started, and if not, why.</summary>
+    public static string? SceneNotBuilt(int n) => SceneTable.IsBuilt(n) ? null
+        : $"scene {n} (\"{SceneTable.Name(n)}\") is not built yet; built: " +
+          string.Join(", ", SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number));
 
     private static void ResetClassWideState()
     {

@@ -1,26 +1,12 @@
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Kit;
 
 /// <summary>The scene router and the script of the loading screen: every change of scene passes through here.</summary>
 public sealed class LoadingScene : Script
 {
     public const string Name = "LoadingScene";
-
-    /// <summary>Scene names by scene number; the prefix is the order of play.</summary>
-    public static readonly IReadOnlyList<string> SceneNames =
-    [
-        "1. Main Menu Scene",
-        "2. Selection Scene",
-        "3. Dough Making Scene",
-        "4. Paste Shape Making Scene",
-        "5. Vegetable Cutting Scene",
-        "6. Pasta Boiling Scene",
-        "7. Straining Pasta Scene",
-        "8. Pasta Cooking Scene",
-        "9. Final Scene",
-    ];
 
     public static int SceneNumber;
     public static bool showAd;
@@ -33,6 +19,8 @@ public sealed class LoadingScene : Script
     public GameObject numText;
     public GameObject adsText;
     public bool interstitialLoaded;
+    /// <summary>The scenes by scene number, from the scene table: what to load and where an interstitial is due.</summary>
+    public IReadOnlyList<SceneRow> scenes = [];
 
     public static void ResetToLaunchValues()
     {
@@ -49,7 +37,7 @@ public sealed class LoadingScene : Script
     public override void Start()
     {
         // The bar takes well over a second: time enough to make the next scene's art before it is shown.
-        if (SceneNumber >= 0 && SceneNumber < SceneNames.Count) Engine.PrepareSceneArt(SceneNames[SceneNumber]);
+        if (Target is { } next) Engine.PrepareSceneArt(next.Name);
         LoadingBar.fillAmount = 0f;
         barFilled = false;
         LoadingTime = 0.6f;
@@ -70,7 +58,7 @@ public sealed class LoadingScene : Script
         if (LoadingBar.fillAmount < 1f)
         {
             LoadingBar.fillAmount += LoadingTime * Time.deltaTime;
-            if (LoadingBar.fillAmount * 100f >= 20f && !interstitialLoaded && SceneNumber is 2 or 4 or 6)
+            if (LoadingBar.fillAmount * 100f >= 20f && !interstitialLoaded && Target?.InterstitialBefore == true)
             {
                 Log("Interstitial ad is due at the end of this loading screen");
                 interstitialLoaded = true;
@@ -90,6 +78,8 @@ public sealed class LoadingScene : Script
         percentageText.text = $"Loading: {MathF.Round(LoadingBar.fillAmount * 100f, MidpointRounding.AwayFromZero):0}%";
     }
 
+    private SceneRow? Target => SceneNumber >= 0 && SceneNumber < scenes.Count ? scenes[SceneNumber] : null;
+
     public void goToNextScene()
     {
         Log(".....................Loading The Desired Scene.....................");
@@ -98,7 +88,6 @@ public sealed class LoadingScene : Script
             banner = false;
             MobAdsNetwork.instance?.HideBanner();
         }
-        if (SceneNumber >= 0 && SceneNumber < SceneNames.Count)
-            Engine.Scenes.LoadScene(SceneNames[SceneNumber]);
+        if (Target is { } target) Engine.Scenes.LoadScene(target.Name);
     }
 }

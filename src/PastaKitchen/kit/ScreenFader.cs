@@ -1,6 +1,6 @@
 using PastaKitchen.Platform;
 
-namespace PastaKitchen.Flow;
+namespace PastaKitchen.Kit;
 
 /// <summary>One full-screen picture over everything, fading towards clear (-1) or opaque (+1).</summary>
 public sealed class ScreenFader : Script, IOverlayDrawer

@@ -1,8 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using PastaKitchen.Platform;
 
-namespace PastaKitchen.Services;
+namespace PastaKitchen.Platform;
 
 /// <summary>
 /// The desktop analytics service: one JSON line per event in analytics.jsonl, written to disk on flush, the file

@@ -1,0 +1,51 @@
+using System.Numerics;
+using PastaKitchen.Host;
+using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
+using PastaKitchen.Steps;
+using PastaKitchen.Tests.Host;
+
+namespace PastaKitchen.Tests.Steps;
+
+/// <summary>
+/// A step scene on the headless host, where a step's tests start: the real run opened at the scene, its step
+/// script, the finger of <see cref="TestGame"/>, and the step's built-in player to get to a later state.
+/// </summary>
+internal sealed class StepScene<T> where T : StepScript
+{
+    /// <summary>The built scene of that number, with the chosen pasta kind.</summary>
+    public StepScene(int scene, int pasta = 0, int seed = 1, GameOptions? options = null)
+    {
+        Game = new TestGame(scene: scene, pasta: pasta, seed: seed, options: options);
+        Step = Game.Script<T>();
+    }
+
+    /// <summary>A scene the test builds itself, loaded once the run has started: for pinning the framework.</summary>
+    public StepScene(string name, Action<Engine> build, int seed = 1)
+    {
+        Game = new TestGame(seed: seed);
+        Game.Engine.Scenes.Register(name, build);
+        Game.Engine.Scenes.LoadScene(name);
+        Game.UntilScene(name, timeout: 1f);
+        Step = Game.Script<T>();
+    }
+
+    public TestGame Game { get; }
+    public T Step { get; }
+
+    public static bool OnDragLayer(GameObject o) =>
+        o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");
+
+    /// <summary>Lets the scene's built-in player drive the finger until the condition holds.</summary>
+    public void PlayUntil(Func<bool> condition, float timeout = 60f) => PlayUntil(Game, condition, timeout);
+
+    public static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f)
+    {
+        var play = SceneTable.Row(game.Scene)?.Player ?? throw new InvalidOperationException($"\"{game.Scene}\" has no built-in player");
+        var player = InputScript.FromPlayer(play(game.Engine));
+        var idle = new InputState(false, false, false, Vector2.Zero, false);
+        for (int i = 0; i < timeout * 60 && !condition(); i++)
+            game.Runner.Step(TestGame.Frame, player.Next(game.Engine) ?? idle, 1280, 720);
+        Assert.True(condition(), $"the player did not get there (scene \"{game.Scene}\", t={game.Time:0.00})");
+    }
+}
