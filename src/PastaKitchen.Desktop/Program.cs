@@ -15,6 +15,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [RasterBake.Flag, var bakeInto])
+            return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error).Runner);
         if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
             return BenchChild.Run(args[1..], (options, audio) => MakeGame(options, audio, Console.Out, Console.Error).Runner);
         return Run(args, Console.Out, Console.Error);

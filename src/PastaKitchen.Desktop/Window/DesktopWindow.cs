@@ -56,7 +56,7 @@ public static class DesktopWindow
         // Opening the window is the slowest part of a start; meanwhile other threads rasterize the glyphs, open
         // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.
         var glyphs = Task.Run(TextFont.Prepare);
-        var rasterCache = new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory());
+        var rasterCache = new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory(), RasterDiskCache.ShippedDirectory());
         var textures = new TextureCache(log, rasterCache);
         // A fullscreen window's size is known only once it is open; the first frame's art waits for it rather
         // than being made at the windowed size and made again.

@@ -122,11 +122,19 @@ internal static class SvgRasterizer
 /// Rasters on disk: a small header and the deflated pixels. Premultiplied sprites are mostly flat colour and
 /// empty corners, so they shrink several times and inflate faster than Skia could redraw them.
 /// </summary>
-internal sealed class RasterDiskCache(string? directory)
+internal sealed class RasterDiskCache(string? directory, string? shipped = null)
 {
     private static readonly byte[] Magic = "PKR1"u8.ToArray();
 
     public string? Directory { get; } = directory;
+    /// <summary>Rasters made when the game was built (the first scene at the default size), read but never written.</summary>
+    public string? Shipped { get; } = shipped;
+
+    public static string? ShippedDirectory()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, RasterBake.FolderName);
+        return System.IO.Directory.Exists(dir) ? dir : null;
+    }
 
     public static string? DefaultDirectory()
     {
@@ -138,10 +146,13 @@ internal sealed class RasterDiskCache(string? directory)
         return root == null ? null : Path.Combine(root, "pasta-kitchen", "raster");
     }
 
-    public RasterImage? TryRead(string key, int width, int height)
+    public RasterImage? TryRead(string key, int width, int height) =>
+        TryReadFrom(Directory, key, width, height) ?? TryReadFrom(Shipped, key, width, height);
+
+    private static RasterImage? TryReadFrom(string? directory, string key, int width, int height)
     {
-        if (Directory == null) return null;
-        var path = Path.Combine(Directory, key);
+        if (directory == null) return null;
+        var path = Path.Combine(directory, key);
         try
         {
             if (!File.Exists(path)) return null;

@@ -183,6 +183,13 @@ internal sealed class TextureCache : IDisposable
         return new MadeScene(viewport, made.ToList(), later);
     }
 
+    /// <summary>Makes every raster a new scene's first frame and the rest of its art need, for the disk cache only.</summary>
+    public void Bake(DrawFrame frame, Viewport viewport, IReadOnlyCollection<string> sceneAssets)
+    {
+        var (now, later) = Jobs(frame, viewport, sceneAssets);
+        Parallel.ForEach(now.Concat(later), Workers, job => Produce(job).Image?.Dispose());
+    }
+
     public void Upload(MadeScene scene)
     {
         foreach (var done in scene.Made) Accept(done);
