@@ -23,8 +23,9 @@ internal sealed class TextureCache : IDisposable
     // raster whose art is drawn exact goes sooner.
     private const int EvictAfterFrames = 300;
     private const int EvictSupersededAfterFrames = 60;
-    // Uploads per frame: at least one raster, then up to this many pixels (about two full-screen pictures).
-    private const long UploadPixelsPerFrame = 2_000_000;
+    // Uploads per frame: at least one raster, then up to this many pixels (about one full-screen picture), a few
+    // milliseconds on a software GL.
+    private const long UploadPixelsPerFrame = 1_000_000;
     // Art asked for ahead is kept through a change of scene for this long even if the new scene does not use it.
     private const int KeepAskedFrames = 600;
     // An upright sprite asked at the very same size this many frames running is still, and worth an exact
@@ -84,6 +85,7 @@ internal sealed class TextureCache : IDisposable
         public System.Numerics.Vector2 LastAsk;
         public int AskStreak;
         public long AskedAhead = long.MinValue / 2;
+        public long LastShown = long.MinValue / 2;
         public bool HasAny => Buckets.Count > 0 || Exact.Count > 0;
     }
 
@@ -102,7 +104,7 @@ internal sealed class TextureCache : IDisposable
             var size = ExactSize(pixelWidth, pixelHeight);
             if (asset.Exact.TryGetValue(size, out var exact))
             {
-                texture = Use(exact, exact: true);
+                texture = Use(asset, exact, exact: true);
                 return true;
             }
             var ask = new System.Numerics.Vector2(pixelWidth, pixelHeight);
@@ -115,7 +117,7 @@ internal sealed class TextureCache : IDisposable
         int bucket = BucketOf(asset, pixelWidth, pixelHeight);
         if (asset.Buckets.TryGetValue(bucket, out var raster))
         {
-            texture = Use(raster, exact: false);
+            texture = Use(asset, raster, exact: false);
             return true;
         }
         // Nothing to stand in for it: it is drawn once its raster is made, in the background like all others.
@@ -146,17 +148,21 @@ internal sealed class TextureCache : IDisposable
         {
             if (Find(request.Asset) is not { Broken: false } asset) continue;
             asset.AskedAhead = frame;
-            var size = request.Size == default ? asset.Size : request.Size;
-            if (JobFor(asset, size, request.Rotation, ppu) is { } job) Queue(job, urgent: false);
+            // Without a size it is art the scene shows later, at whatever size: a ladder raster, as the scene's own.
+            var job = request.Size == default ? LadderJob(asset, asset.Size.X * ppu, asset.Size.Y * ppu)
+                : JobFor(asset, request.Size, request.Rotation, ppu);
+            if (job is { } j) Queue(j, urgent: false);
         }
     }
 
-    // The textures of art that neither the new scene uses nor the game asked for lately.
+    // The textures of art that the new scene does not use, unless the game asked for it lately or has not shown it
+    // since it asked (an ad's card, made when the ad loaded, waits for its show).
     private void DropOtherScenes()
     {
         foreach (var asset in assets.Values)
         {
             if (!asset.HasAny || sceneAssets.Contains(asset.Name) || frame - asset.AskedAhead < KeepAskedFrames) continue;
+            if (asset.AskedAhead > asset.LastShown) continue;
             Unload(asset);
             churned = true;
         }
@@ -230,8 +236,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var name in sceneAssets)
         {
             if (shown.Contains(name) || Find(name) is not { Broken: false } asset) continue;
-            var job = new Job(asset, BucketOf(asset, asset.Size.X * ppu, asset.Size.Y * ppu), 0, 0);
-            if (!Has(job) && asset.Pending.Add(Key(job))) later.Add(job);
+            if (LadderJob(asset, asset.Size.X * ppu, asset.Size.Y * ppu) is { } job && asset.Pending.Add(Key(job))) later.Add(job);
         }
         return (now, later);
     }
@@ -241,7 +246,14 @@ internal sealed class TextureCache : IDisposable
     {
         float w = MathF.Abs(size.X) * ppu, h = MathF.Abs(size.Y) * ppu;
         if (w < 0.25f || h < 0.25f) return null;
-        var job = IsUpright(rotation) ? ExactJob(asset, w, h) : new Job(asset, BucketOf(asset, w, h), 0, 0);
+        if (!IsUpright(rotation)) return LadderJob(asset, w, h);
+        var job = ExactJob(asset, w, h);
+        return Has(job) ? null : job;
+    }
+
+    private static Job? LadderJob(Asset asset, float w, float h)
+    {
+        var job = new Job(asset, BucketOf(asset, w, h), 0, 0);
         return Has(job) ? null : job;
     }
 
@@ -330,16 +342,17 @@ internal sealed class TextureCache : IDisposable
         if (asset.Buckets.Count > 0)
         {
             int nearest = asset.Buckets.Keys.MinBy(w => Math.Abs(w - bucket));
-            return Use(asset.Buckets[nearest], exact: false);
+            return Use(asset, asset.Buckets[nearest], exact: false);
         }
         var size = asset.Exact.Keys.MinBy(s => Math.Abs(s.W - bucket));
         // An exact raster standing in at another size is drawn like a ladder one, smoothed.
-        return Use(asset.Exact[size], exact: false);
+        return Use(asset, asset.Exact[size], exact: false);
     }
 
-    private ArtTexture Use(Raster raster, bool exact)
+    private ArtTexture Use(Asset asset, Raster raster, bool exact)
     {
         raster.LastUsed = frame;
+        asset.LastShown = frame;
         TexturesDrawnThisFrame++;
         return new ArtTexture(raster.Texture, exact, raster.Opaque);
     }
