@@ -10,6 +10,7 @@ internal static class BenchReport
     private const double Frame60 = 1000.0 / 60.0;
     private const double AimStartRatio = 1.5, AimFirstEverRatio = 2.0, AimMemoryRatio = 1.3;
     private const double AimP99Ms = 6, AimChangeMs = 33;
+    private const int NameWidth = 62;
 
     public static void Write(TextWriter w, BenchOptions o, IReadOnlyList<int> scenes, List<Bench.Round> rounds, string header)
     {
@@ -27,7 +28,7 @@ internal static class BenchReport
             var sceneJson = new JsonObject { ["scene"] = scene, ["name"] = name, ["pasta"] = o.Pasta };
             w.WriteLine();
             w.WriteLine($"  {name} (--scene {scene} --pasta {o.Pasta}), played by the built-in player");
-            w.WriteLine($"    {"figure",-52} {"game",9} {"empty",9} {"ratio",6}  aim");
+            w.WriteLine($"    {"figure",-NameWidth} {"game",9} {"empty",9} {"ratio",6}  aim");
 
             void Start(string label, string key, string emptyKey, double aim)
             {
@@ -62,7 +63,7 @@ internal static class BenchReport
                 double? change = Seg("change_max_ms"), p99 = Seg("p99_ms"), max = Seg("max_ms");
                 if (i > 0) Row(w, $"change into {seg}: longest frame", Ms(change, 1), "", null,
                     $"≤ {AimChangeMs} ms, aim {Frame60:F1}", change <= AimChangeMs);
-                Row(w, $"{seg}: frame p99, frame start to frame start", Ms(p99, 1), Ms(emptyP99, 1), p99 / emptyP99,
+                Row(w, $"{seg}: frame p99 (frame start to start)", Ms(p99, 1), Ms(emptyP99, 1), p99 / emptyP99,
                     $"< {AimP99Ms} ms", p99 < AimP99Ms);
                 Row(w, $"{seg}: longest frame", Ms(max, 1), "", null, "", null);
                 segments.Add(new JsonObject
@@ -99,7 +100,7 @@ internal static class BenchReport
     {
         string verdict = aim.Length == 0 ? "" : met == null ? "  n/a" : met.Value ? "  ok" : "  MISSED";
         string r = ratio == null ? "" : ratio.Value.ToString("F2", CultureInfo.InvariantCulture) + "×";
-        w.WriteLine($"    {name,-52} {game,9} {empty,9} {r,6}  {aim}{verdict}");
+        w.WriteLine($"    {name,-NameWidth} {game,9} {empty,9} {r,6}  {aim}{verdict}");
     }
 
     internal static double? Median(IEnumerable<double?> values)
