@@ -76,36 +76,47 @@ public static class Program
     }
 
     /// <summary>One run of the game with the desktop services in its data directory.</summary>
-    internal sealed class Game(GameRunner runner, FileLog log) : IDisposable
+    internal sealed class Game(GameRunner runner, FileAnalytics analytics, FileLog log) : IDisposable
     {
         public GameRunner Runner { get; } = runner;
-        public void Dispose() => log.Dispose();
+
+        public void Dispose()
+        {
+            // What was reported is written before the log that would tell of a failure closes.
+            analytics.Dispose();
+            log.Dispose();
+        }
     }
 
     internal static Game MakeGame(GameOptions options, IAudioOutput audio, TextWriter stdout, TextWriter stderr, InputScript? script = null)
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
         // With --trace the log lines are part of the trace on stdout; stderr keeps only what goes wrong.
-        var log = new FileLog(dataDir, options.Trace ? TextWriter.Null : stderr);
+        var log = new FileLog(dataDir, options.Trace ? TextWriter.Null : stderr, stderr);
+        // The settings and analytics speak before the engine exists; their lines reach the trace once it does.
+        var serviceLog = new EngineLog();
+        var analytics = new FileAnalytics(dataDir, () => DateTime.UtcNow, serviceLog);
         var services = new Platform.Services
         {
-            Settings = new FileSettingsStore(dataDir, log),
+            Settings = new FileSettingsStore(dataDir, serviceLog),
             Reachability = new InterfaceReachability(options.Offline),
             Links = new SystemLinkOpener(log),
             DebugLog = log,
             Random = new SeededRandom(options.Seed),
-            Analytics = new FileAnalytics(dataDir, () => DateTime.UtcNow, log),
+            Analytics = analytics,
             Audio = audio,
         };
-        return new Game(new GameRunner(options, services, stdout, stderr, script, dataDir), log);
+        var runner = new GameRunner(options, services, stdout, stderr, script, dataDir);
+        serviceLog.Attach(runner.Engine);
+        return new Game(runner, analytics, log);
     }
 }
 
 /// <summary>The game's log lines on standard error, for runs that keep no log file.</summary>
 internal sealed class StderrLog(TextWriter stderr) : IDebugLog
 {
-    public void Log(string text) => stderr.WriteLine(text);
-    public void LogError(string text) => stderr.WriteLine(text);
+    public void Log(string text) => FileLog.Say(stderr, text);
+    public void LogError(string text) => FileLog.Say(stderr, text);
 }
 
 /// <summary>The flags, their checks and the usage text.</summary>
@@ -207,17 +218,12 @@ internal sealed class Cli
         if (!Number(parsed, AdLatency, float.MaxValue, "--ad-latency", "a number of seconds from 0", out var adLatency, out error)) return false;
         if (!Number(parsed, AdCountdown, float.MaxValue, "--ad-countdown", "a number of seconds from 0", out var adCountdown, out error)) return false;
         if (!Number(parsed, AdVideo, float.MaxValue, "--ad-video", "a number of seconds from 0", out var adVideo, out error)) return false;
-        var defaults = new GameOptions().Ads;
-        var ads = defaults with
+        var dataDir = parsed.GetValue(DataDir);
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir))
         {
-            Fill = adFill ?? defaults.Fill,
-            LatencySeconds = adLatency ?? defaults.LatencySeconds,
-            FailLoad = parsed.GetValue(AdFailLoad),
-            FailShow = parsed.GetValue(AdFailShow),
-            InterstitialCountdownSeconds = adCountdown ?? defaults.InterstitialCountdownSeconds,
-            RewardedSeconds = adVideo ?? defaults.RewardedSeconds,
-            AutoClose = parsed.GetValue(AdAutoClose),
-        };
+            error = "--data-dir takes a folder, not an empty name";
+            return false;
+        }
         var scriptFile = parsed.GetValue(Script);
         if (scriptFile != null && !File.Exists(scriptFile))
         {
@@ -246,11 +252,11 @@ internal sealed class Cli
             Trace = parsed.GetValue(Trace),
             DumpScene = parsed.GetValue(DumpScene),
             Offline = parsed.GetValue(Offline),
-            DataDir = parsed.GetValue(DataDir),
+            DataDir = dataDir,
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
-            Ads = ads,
-        };
+        }.WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
+            parsed.GetValue(AdAutoClose));
         return true;
     }
 

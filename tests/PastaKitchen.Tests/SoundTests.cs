@@ -5,31 +5,31 @@ namespace PastaKitchen.Tests;
 
 public class SoundTests
 {
-    private static readonly (string Name, double Shortest, double Longest, bool Loops, double Loudest)[] cases =
+    private static readonly (string Name, double Shortest, double Longest, bool Loops)[] cases =
     {
-        ("click", 0.04, 0.08, false, 0.95),
-        ("switch", 0.08, 0.16, false, 0.95),
-        ("machineLoop", 1.5, 3.0, true, 0.95),
-        ("knife", 0.2, 0.3, false, 0.95),
-        ("knifeChicken", 0.2, 0.3, false, 0.95),
-        ("whoosh", 0.25, 0.4, false, 0.95),
-        ("pop", 0.08, 0.15, false, 0.95),
-        ("plop", 0.1, 0.16, false, 0.95),
-        ("complete", 0.4, 0.8, false, 0.95),
-        ("end", 1.1, 1.7, false, 0.95),
-        ("cheerYay", 1.0, 1.6, false, 0.95),
-        ("cheerTaDa", 1.0, 1.6, false, 0.95),
-        ("cheerArpeggio", 1.0, 1.6, false, 0.95),
-        ("cheerTwinkle", 1.0, 1.6, false, 0.95),
-        ("music", 16, 24, true, 0.55), // background: kept quiet under the effects
-        ("bubbles", 1.0, 4.0, true, 0.95),
-        ("pour", 1.0, 4.0, true, 0.95),
-        ("sizzle", 1.0, 4.0, true, 0.95),
-        ("whisk", 1.0, 4.0, true, 0.95),
-        ("crack", 0.15, 0.5, false, 0.95),
-        ("splash", 0.3, 1.0, false, 0.95),
-        ("sprinkle", 0.15, 0.5, false, 0.95),
-        ("lid", 0.3, 1.0, false, 0.95),
+        ("click", 0.04, 0.08, false),
+        ("switch", 0.08, 0.16, false),
+        ("machineLoop", 1.5, 3.0, true),
+        ("knife", 0.15, 0.3, false),
+        ("knifeChicken", 0.2, 0.4, false),
+        ("whoosh", 0.25, 0.4, false),
+        ("pop", 0.08, 0.15, false),
+        ("plop", 0.1, 0.16, false),
+        ("complete", 0.8, 1.5, false),
+        ("end", 1.0, 1.5, false),
+        ("cheerYay", 1.0, 1.7, false),
+        ("cheerTaDa", 1.0, 1.7, false),
+        ("cheerArpeggio", 1.0, 1.7, false),
+        ("cheerTwinkle", 1.0, 1.7, false),
+        ("music", 60, 120, true), // minutes of listening before it comes round again
+        ("bubbles", 1.0, 4.0, true),
+        ("pour", 1.0, 4.0, true),
+        ("sizzle", 1.0, 4.0, true),
+        ("whisk", 1.0, 4.0, true),
+        ("crack", 0.15, 0.5, false),
+        ("splash", 0.3, 1.0, false),
+        ("sprinkle", 0.15, 0.5, false),
+        ("lid", 0.3, 1.0, false),
     };
 
     private static TheoryData<string> Names(Func<bool, bool> loops)
@@ -43,23 +43,78 @@ public class SoundTests
     public static TheoryData<string> OneShots => Names(loops => !loops);
     public static TheoryData<string> LoopClips => Names(loops => loops);
 
-    private static AudioClip Find(string name) => SoundBank.All.Single(clip => clip.Name == name);
+    internal static AudioClip Find(string name) => SoundBank.All.Single(clip => clip.Name == name);
 
-    private static double Rms(float[] samples) => Math.Sqrt(samples.Average(x => (double)x * x));
+    private static double Rms(float[] samples, int from, int count)
+    {
+        double sum = 0;
+        for (int i = from; i < from + count; i++) sum += (double)samples[i] * samples[i];
+        return Math.Sqrt(sum / count);
+    }
 
     [Theory]
     [MemberData(nameof(AllClips))]
-    public void EveryClipHasASensibleLengthAndLevel(string name)
+    public void EveryClipHasASensibleLengthAndNeverPassesTheCeiling(string name)
     {
         var expected = cases.Single(c => c.Name == name);
         var clip = Find(name);
         var samples = clip.Samples;
 
-        Assert.NotEmpty(samples);
         Assert.InRange(clip.Length, expected.Shortest, expected.Longest);
         Assert.All(samples, x => Assert.True(float.IsFinite(x)));
-        Assert.InRange(samples.Max(Math.Abs), 0.2, expected.Loudest);
-        Assert.True(Rms(samples) > 0.01, $"{name} is nearly silent");
+        Assert.InRange(Synth.Peak(samples), 0.05, SoundBank.PeakCeiling + 1e-4);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllClips))]
+    public void EveryClipIsAsLoudAsItsRoleAndStillHeardOnALaptop(string name)
+    {
+        var clip = Find(name);
+        double target = SoundBank.Target(clip.Role);
+        Assert.InRange(Loudness.Of(clip.Samples, clip.Role), target - 1, target + 1);
+        // A small speaker plays nothing below about 250 Hz: what is left must still carry the sound.
+        Assert.InRange(Loudness.OnLaptop(clip.Samples, clip.Role), target - 6, target + 1);
+    }
+
+    [Fact]
+    public void TheRolesKeepActionsWithinAFewDecibelsOfTheRewardsAndTheTuneUnderBoth()
+    {
+        double action = SoundBank.Target(SoundRole.Action), reward = SoundBank.Target(SoundRole.Reward);
+        Assert.InRange(reward - action, 0, 3);
+        Assert.True(SoundBank.Target(SoundRole.Music) < SoundBank.Target(SoundRole.Loop));
+        Assert.True(SoundBank.Target(SoundRole.Loop) < action);
+    }
+
+    [Theory]
+    [InlineData(0.05, 0.3)]   // a tap
+    [InlineData(0.4, 0.3)]    // the measure's own window
+    [InlineData(2.0, 0.3)]    // a held tone: as loud as its level says
+    public void TheMeasureReadsASteadyMidToneAtItsLevel(double seconds, double amplitude)
+    {
+        // A 1 kHz sine of amplitude A reads 20 log A − 3 LUFS, as the broadcast measure defines it (its −0.691 takes
+        // back the weighting's small lift at 1 kHz). A tap shorter than the window counts as padded with silence.
+        var tone = Synth.Scale(Synth.Tone(seconds, Wave.Sine, 1000), amplitude);
+        double level = 20 * Math.Log10(amplitude) - 3.01;
+        double padded = level + 10 * Math.Log10(Math.Min(1, seconds / Loudness.Window));
+        Assert.InRange(Loudness.Momentary(tone), padded - 0.5, padded + 0.5);
+        Assert.InRange(Loudness.Integrated(tone), level - 0.5, level + 0.5);
+        // Deep bass barely counts, and a laptop hears none of it.
+        var hum = Synth.Scale(Synth.Tone(seconds, Wave.Sine, 60), amplitude);
+        Assert.True(Loudness.OnLaptop(hum, SoundRole.Loop) < Loudness.Integrated(hum) - 20);
+    }
+
+    [Theory]
+    [MemberData(nameof(OneShots))]
+    public void OneShotsThatRingRingOutBeforeTheirEnd(string name)
+    {
+        var samples = Find(name).Samples;
+        if (samples.Length < Synth.Samples(0.5)) return; // taps and knocks are over before they could ring
+        // The clip's end must find the sound already died away, not cut it off in the middle of its ring.
+        int window = Synth.Samples(0.03);
+        double loudest = 0;
+        for (int i = 0; i + window <= samples.Length; i += window / 2) loudest = Math.Max(loudest, Rms(samples, i, window));
+        double tail = Rms(samples, samples.Length - 2 * window, window);
+        Assert.True(20 * Math.Log10(tail / loudest) < -35, $"{name} is cut while it still rings");
     }
 
     [Theory]
@@ -96,7 +151,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheBankListsEveryClipOnceAndEachIsOneSharedInstance()
+    public void TheBankListsEveryClipOnceAndEachClipIsMadeOnlyOnce()
     {
         var properties = typeof(SoundBank).GetProperties()
             .Where(p => p.PropertyType == typeof(AudioClip))
@@ -108,19 +163,91 @@ public class SoundTests
         Assert.Equal(properties.ToHashSet(), SoundBank.All.ToHashSet());
         Assert.Equal(SoundBank.All.Count, SoundBank.All.Select(c => c.Name).Distinct().Count());
         Assert.Equal(cases.Length, SoundBank.All.Count);
-        Assert.Same(SoundBank.Click, SoundBank.Click);
-        Assert.Same(SoundBank.Click.Samples, SoundBank.Click.Samples);
+
+        // Playing a clip again must not run its recipe again.
+        int made = 0;
+        var counted = new AudioClip("counted", () => { made++; return new float[441]; });
+        counted.Prepare();
+        _ = counted.Samples;
+        _ = counted.Length;
+        Assert.Equal(1, made);
+    }
+
+    /// <summary>A coarse picture of a sound: energy in 16 bands from 200 Hz to 8 kHz, 50 ms at a time.</summary>
+    private static double[] Picture(float[] samples, int frames)
+    {
+        const int bands = 16;
+        int frame = Synth.Samples(0.05);
+        var picture = new double[bands * frames];
+        for (int b = 0; b < bands; b++)
+        {
+            var filter = new Biquad(FilterKind.BandPass, 200 * Math.Pow(40, (b + 0.5) / bands), 4);
+            for (int i = 0; i < Math.Min(samples.Length, frames * frame); i++)
+            {
+                float y = filter.Process(samples[i]);
+                picture[b * frames + i / frame] += y * y;
+            }
+        }
+        return picture.Select(Math.Sqrt).ToArray();
+    }
+
+    private static double Likeness(AudioClip a, AudioClip b)
+    {
+        int frames = Math.Min(a.Samples.Length, b.Samples.Length) / Synth.Samples(0.05);
+        var x = Picture(a.Samples, frames);
+        var y = Picture(b.Samples, frames);
+        double dot = 0, xx = 0, yy = 0;
+        for (int i = 0; i < x.Length; i++) { dot += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
+        return dot / Math.Sqrt(xx * yy);
+    }
+
+    /// <summary>The loudest semitone (octaves folded) of each 50 ms, or -1 where the clip is all but silent.</summary>
+    private static int[] Notes(float[] samples, int frames)
+    {
+        const int semitones = 60;
+        int frame = Synth.Samples(0.05);
+        var energy = new double[semitones, frames];
+        for (int k = 0; k < semitones; k++)
+        {
+            var filter = new Biquad(FilterKind.BandPass, 130.8 * Math.Pow(2, k / 12.0), 17);
+            for (int i = 0; i < Math.Min(samples.Length, frames * frame); i++)
+            {
+                float y = filter.Process(samples[i]);
+                energy[k, i / frame] += y * y;
+            }
+        }
+        double loudest = energy.Cast<double>().Max();
+        var notes = new int[frames];
+        for (int t = 0; t < frames; t++)
+        {
+            int best = -1;
+            double most = loudest * 1e-3;
+            for (int k = 0; k < semitones; k++)
+                if (energy[k, t] > most) { most = energy[k, t]; best = k; }
+            notes[t] = best < 0 ? -1 : best % 12;
+        }
+        return notes;
+    }
+
+    /// <summary>How much of the time two tunes sound the same note.</summary>
+    private static double SharedNotes(AudioClip a, AudioClip b)
+    {
+        int frames = Math.Min(a.Samples.Length, b.Samples.Length) / Synth.Samples(0.05);
+        var x = Notes(a.Samples, frames);
+        var y = Notes(b.Samples, frames);
+        var heard = Enumerable.Range(0, frames).Where(t => x[t] >= 0 && y[t] >= 0).ToList();
+        return heard.Count == 0 ? 0 : heard.Count(t => x[t] == y[t]) / (double)heard.Count;
     }
 
     [Fact]
-    public void TheFourCheersAreDistinctJingles()
+    public void TheFourCheersSoundLikeFour()
     {
         var cheers = SoundBank.Cheers;
-        Assert.Equal(4, cheers.Length);
         Assert.Equal(4, cheers.Distinct().Count());
+        // Two jingles that run through the same notes in the same rhythm are one jingle to a listener.
         for (int a = 0; a < cheers.Length; a++)
             for (int b = a + 1; b < cheers.Length; b++)
-                Assert.NotEqual(cheers[a].Samples, cheers[b].Samples);
+                Assert.True(SharedNotes(cheers[a], cheers[b]) < 0.4, $"{cheers[a]} and {cheers[b]} play the same tune");
 
         // Handing out the array must not let a caller change the bank's own list.
         cheers[0] = SoundBank.Click;
@@ -128,14 +255,17 @@ public class SoundTests
     }
 
     [Fact]
-    public void NormalizeNeverGoesAboveTheCeilingAndFadesEndAtZero()
+    public void TheKnifeIsCrispOnVegetablesAndDullOnChicken()
     {
-        var loud = Synth.Normalize(Synth.Tone(0.1, Wave.Saw, 220), 2.0);
-        Assert.Equal(0.95f, Synth.Peak(loud), 3);
-
-        var faded = Synth.Fade(Synth.Tone(0.1, Wave.Square, 220));
-        Assert.Equal(0f, faded[0]);
-        Assert.InRange(Math.Abs(faded[^1]), 0, 1e-3);
+        static double BrightShare(float[] samples)
+        {
+            var heard = Loudness.Speaker(samples);
+            var bright = Synth.Filter((float[])heard.Clone(), new Biquad(FilterKind.HighPass, 2000));
+            return bright.Sum(x => (double)x * x) / heard.Sum(x => (double)x * x);
+        }
+        double knife = BrightShare(SoundBank.Knife.Samples), chicken = BrightShare(SoundBank.KnifeChicken.Samples);
+        Assert.True(knife > 2.5 * chicken, $"knife {knife:F3}, chicken {chicken:F3}: the two cuts sound alike");
+        Assert.True(Likeness(SoundBank.Knife, SoundBank.KnifeChicken) < 0.7);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
-using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Desktop.Bench;
 
@@ -55,8 +54,7 @@ public static class Bench
     }
 
     /// <summary>Every scene the game can build that the built-in player can play.</summary>
-    public static IReadOnlyList<int> BenchScenes() =>
-        SceneTable.Scenes.Where(r => r.IsBuilt && Autoplay.CanPlay(r.Name)).Select(r => r.Number!.Value).ToList();
+    public static IReadOnlyList<int> BenchScenes() => Autoplay.PlayableScenes().Select(s => s.Number).ToList();
 
     private static string Header()
     {

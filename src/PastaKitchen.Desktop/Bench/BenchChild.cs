@@ -3,9 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
-using PastaKitchen.Kit;
 using PastaKitchen.Platform;
-using PastaKitchen.Services;
 
 namespace PastaKitchen.Desktop.Bench;
 
@@ -153,7 +151,6 @@ internal static class BenchChild
         public int Frames;
         public Frame? Last;
         private int inSegment;
-        private HouseAdsHost? ads;
         private bool bannerWasShown, cardWasShown;
 
         public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
@@ -167,14 +164,14 @@ internal static class BenchChild
             }
             else inSegment++;
 
-            ads ??= (inner as GameRunner)?.Engine.FindObjectOfType<HouseAdsHost>();
-            bool banner = ads?.ShownBanner != null, card = ads?.CardAd != null;
+            var (banner, card) = (inner as GameRunner)?.AdsOnScreen ?? (false, false);
             Last = new Frame(Math.Max(0, Segment), inSegment, banner && !bannerWasShown, card && !cardWasShown, 0);
             bannerWasShown = banner;
             cardWasShown = card;
 
-            // Played through the loading screen into the next scene, and a second of it seen: enough.
-            if (Segment >= 2 && Scenes[^1] != LoadingScene.Name && inSegment >= SettleFrames) Stop = true;
+            // Played through the loading screen (the scene after the first, as every change goes through it) into
+            // the next scene, and a second of it seen: enough.
+            if (Segment >= 2 && Scenes[^1] != Scenes[1] && inSegment >= SettleFrames) Stop = true;
             return frame;
         }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using PastaKitchen.Scenes;
+using PastaKitchen.Host;
 
 namespace PastaKitchen.Desktop.Bench;
 
@@ -24,7 +24,7 @@ internal static class BenchReport
         var json = new JsonArray();
         foreach (var scene in scenes)
         {
-            string name = SceneTable.Name(scene);
+            string name = Autoplay.PlayableScenes().FirstOrDefault(s => s.Number == scene).Name ?? $"scene {scene}";
             var sceneJson = new JsonObject { ["scene"] = scene, ["name"] = name, ["pasta"] = o.Pasta };
             w.WriteLine();
             w.WriteLine($"  {name} (--scene {scene} --pasta {o.Pasta}), played by the built-in player");

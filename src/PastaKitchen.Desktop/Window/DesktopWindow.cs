@@ -46,9 +46,9 @@ public static class DesktopWindow
     public static int Run(WindowOptions options, Func<IAudioOutput, IFrameDriver> start)
     {
         var log = options.Log;
-        if (!HasDisplay())
+        if (DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            FileLog.Say(Console.Error, problem);
             return NoDisplayExitCode;
         }
 
@@ -72,6 +72,7 @@ public static class DesktopWindow
                 var (width, height) = screen.Task.GetAwaiter().GetResult();
                 var first = driver.Step(1f / 60f, InputState.None, width, height);
                 var opening = new Opening(first, driver.SceneStarted);
+                (audio as RaylibAudio)?.PrepareFirstScene(first);
                 if (first.NewSceneAssets is { Count: > 0 } names)
                     opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(width, height, first.CameraAspect)), names);
                 return (Audio: audio, Driver: driver, Opening: opening);
@@ -101,6 +102,9 @@ public static class DesktopWindow
             screen.TrySetResult((Math.Max(1, Raylib.GetMonitorWidth(monitor)), Math.Max(1, Raylib.GetMonitorHeight(monitor))));
         }
 
+        var latch = new PointerLatch();
+        if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
+
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
         // Only while the boot thread is still busy: then it costs the start nothing.
         if (!boot.IsCompleted) GlWarmUp.Run(font);
@@ -110,7 +114,7 @@ public static class DesktopWindow
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target);
+            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch);
         }
         finally
         {
@@ -132,7 +136,7 @@ public static class DesktopWindow
     }
 
     private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
-        TextureCache textures, Renderer renderer, GameTarget target)
+        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
     {
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(options.PaceFrames, options.Vsync);
@@ -142,6 +146,7 @@ public static class DesktopWindow
         bool wasTouching = false;
         int exitCode = 0;
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
+        bool shotsSaved = true;
 
         while (true)
         {
@@ -158,7 +163,7 @@ public static class DesktopWindow
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
 
-            var input = ReadInput(ref wasTouching);
+            var input = ReadInput(latch, ref wasTouching);
             int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
             var frame = opening?.Frame ?? driver.Step(dt, input, screenWidth, screenHeight);
             var sceneStarted = opening != null ? opening.SceneStarted : driver.SceneStarted;
@@ -166,7 +171,7 @@ public static class DesktopWindow
             if (sceneStarted is { } started)
             {
                 // The target still holds the previous scene's last frame.
-                if (scene != null && options.ScreenshotsDir != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
+                if (scene != null && options.ScreenshotsDir != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
                 scene = started;
             }
 
@@ -217,15 +222,16 @@ public static class DesktopWindow
             }
             textures.EndFrame();
             renderer.EndFrame();
-            audio?.Update();
+            audio?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
             pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
         }
 
-        if (options.ScreenshotFile != null) target.Save(options.ScreenshotFile, options.Log);
-        if (options.ScreenshotsDir != null && scene != null) target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
-        return exitCode;
+        if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);
+        if (options.ScreenshotsDir != null && scene != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
+        // A screenshot asked for and not made is a failed run, whatever the game said.
+        return exitCode == 0 && !shotsSaved ? 1 : exitCode;
     }
 
     internal static Viewport Snap(Viewport v)
@@ -267,45 +273,94 @@ public static class DesktopWindow
         return Raylib.LoadRenderTexture(width, height);
     }
 
-    private static InputState ReadInput(ref bool wasTouching)
+    private static InputState ReadInput(PointerLatch latch, ref bool wasTouching)
     {
-        bool down = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool up = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = Raylib.GetMousePosition();
 
         // A touch screen's first finger counts when the mouse is not already the finger.
         bool touching = Raylib.GetTouchPointCount() > 0;
-        if (!held && !down && !up && (touching || wasTouching))
+        if (!held && latch.Queued == 0 && (touching || wasTouching))
         {
             if (touching) position = Raylib.GetTouchPosition(0);
-            down = touching && !wasTouching;
-            up = !touching && wasTouching;
             held = touching;
         }
         wasTouching = touching;
-        return new InputState(down, up, held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
+        return latch.Next(held, position, Raylib.IsKeyDown(KeyboardKey.Escape));
     }
 
-    internal static bool HasDisplay()
+    internal static bool HasDisplay() => DisplayProblem() == null;
+
+    /// <summary>Why the window cannot open here, said before the window library finds out by crashing; null when it can.</summary>
+    internal static string? DisplayProblem()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        return CanOpenX11Display();
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NoDisplayMessage;
+        return ProbeX11(display) switch
+        {
+            X11Probe.NoDisplay => NoDisplayMessage,
+            X11Probe.NoGlx => NoGlMessage,
+            _ => NativeLibrary.TryLoad("libGLX.so.0", out _) || NativeLibrary.TryLoad("libGL.so.1", out _) ? null : NoGlMessage,
+        };
     }
 
-    // The window library speaks X11 only, and crashes the process when its display cannot be opened, so ask X
-    // first. Without libX11 it could not open one either.
-    private static unsafe bool CanOpenX11Display()
+    private const string NoGlMessage =
+        "pasta-kitchen: the display has no OpenGL (GLX); install the Mesa drivers (Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, " +
+        "Fedora: mesa-dri-drivers mesa-libGL), or run with --headless";
+
+    private enum X11Probe { Ready, NoDisplay, NoGlx }
+
+    // The window library speaks X11 only, and crashes the process when its display cannot be opened or has no
+    // GLX, so ask X first. Without libX11 it could not open one either.
+    private static unsafe X11Probe ProbeX11(string displayName)
     {
         // The library stays loaded: the window opens it again at once.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-        var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
-        if (display == 0) return false;
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return X11Probe.NoDisplay;
+        nint display;
+        fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
+            display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
+        if (display == 0) return X11Probe.NoDisplay;
+        int opcode, firstEvent, firstError;
+        var name = "GLX\0"u8;
+        int glx;
+        fixed (byte* n = name)
+            glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return true;
+        return glx != 0 ? X11Probe.Ready : X11Probe.NoGlx;
+    }
+
+    /// <summary>
+    /// Writes a screenshot through <paramref name="export"/>; false, with its line, when it is not on disk after.
+    /// The image writer can report success on a full disk, so an empty file counts as not saved.
+    /// </summary>
+    internal static bool SaveShot(string path, IDebugLog log, Func<string, bool> export)
+    {
+        string? why = null;
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory != null) Directory.CreateDirectory(directory);
+            if (!export(path)) why = "the image could not be written";
+            else if (!HasContent(path)) why = "nothing reached the disk";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+        }
+        if (why != null) log.LogError($"cannot save the screenshot {path}: {why}");
+        return why == null;
+    }
+
+    private static bool HasContent(string path)
+    {
+        var info = new FileInfo(path);
+        // A link's own length is that of the name it points at.
+        if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        return info.Exists && info.Length > 0;
     }
 
     internal static string SceneShotPath(string directory, string scene)
@@ -370,24 +425,18 @@ public static class DesktopWindow
         }
 
         /// <summary>Read back from the game's own target: the screen can hand back a stale or black frame.</summary>
-        public void Save(string path, IDebugLog log)
+        public bool Save(string path, IDebugLog log)
         {
-            if (!HasPicture) return;
-            try
+            if (!HasPicture) return true;
+            var texture = Texture.Texture;
+            return SaveShot(path, log, to =>
             {
-                var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (directory != null) Directory.CreateDirectory(directory);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.LogError($"cannot save the screenshot {path}: {e.Message}");
-                return;
-            }
-            var image = Raylib.LoadImageFromTexture(Texture.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            bool saved = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!saved) log.LogError($"cannot save the screenshot {path}");
+                var image = Raylib.LoadImageFromTexture(texture);
+                Raylib.ImageFlipVertical(ref image);
+                bool saved = Raylib.ExportImage(image, to);
+                Raylib.UnloadImage(image);
+                return saved;
+            });
         }
 
         public void Dispose()

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PastaKitchen.Platform;
@@ -7,27 +6,25 @@ using Raylib_cs;
 namespace PastaKitchen.Desktop.Window;
 
 /// <summary>
-/// The sound device through raylib. Every clip's 16-bit samples are made on a worker thread from the start; a
-/// clip becomes a raylib sound the first time it is played, loaded on the main thread in <see cref="Update"/>,
-/// so a long tune never stalls a frame; a voice whose clip is not made yet counts as playing and starts late.
-/// Overlapping plays of one clip use aliases of its sound. Loops restart when they end.
+/// The sound device through raylib: one float audio stream whose buffer the device refills from the game's
+/// <see cref="Mixer"/> on its own thread, so loops and overlaps are mixed sample-exactly and never wait for a
+/// frame. Clips are made by a <see cref="ClipMaker"/>: the first scene's before its first frame, the rest later.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
-    // More simultaneous plays of one clip than this are dropped: a child tapping fast should not pile up noise.
-    private const int MaxVoicesPerClip = 12;
+    // The mixer the device's thread pulls from; there is one device, so one at a time.
+    private static volatile Mixer? pulled;
 
-    private readonly Dictionary<AudioClip, ClipSound> sounds = new();
-    private readonly ConcurrentQueue<(AudioClip Clip, short[]? Pcm, Exception? Error)> made = new();
-    private readonly Dictionary<int, Voice> voices = new();
-    private readonly ConcurrentDictionary<AudioClip, Lazy<Task<short[]>>> pcm = new();
-    private readonly ConcurrentDictionary<AudioClip, bool> loaded = new();
-    private readonly IDebugLog log;
-    private volatile bool disposed;
-    private int nextVoice;
-    private bool muted;
+    private readonly Mixer mixer = new();
+    private readonly ClipMaker maker;
+    private AudioStream stream;
+    private bool firstFrameShown;
 
-    private RaylibAudio(IDebugLog log) => this.log = log;
+    private RaylibAudio(IDebugLog log)
+    {
+        maker = new ClipMaker(PastaKitchen.Sound.SoundBank.All, log);
+        mixer.ClipWanted = maker.Want;
+    }
 
     /// <summary>Opens the device; without one the game runs silent and says so once.</summary>
     public static IAudioOutput Open(IDebugLog log)
@@ -39,8 +36,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         if (Raylib.IsAudioDeviceReady())
         {
             var audio = new RaylibAudio(log);
-            audio.PrepareAll();
-            return audio;
+            if (audio.StartStream()) return audio;
+            audio.Dispose();
+            log.Log("the sound device gave no stream: the game runs silent");
+            return new SilentAudio();
         }
         log.Log("no audio device: the game runs silent");
         return new SilentAudio();
@@ -63,187 +62,68 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
-    private sealed class ClipSound
+    private unsafe bool StartStream()
     {
-        public Raylib_cs.Sound Main;
-        public bool Loaded;
-        public bool Failed;
-        public readonly List<Raylib_cs.Sound> Aliases = new();
-        public readonly HashSet<int> Busy = new(); // 0 is the main sound, i + 1 is alias i
+        // 32-bit float mono: the mixer's own format, so the device converts once.
+        stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream)) return false;
+        pulled = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return true;
     }
 
-    private sealed class Voice(AudioClip clip, float volume, bool loop)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Fill(void* buffer, uint frames)
     {
-        public readonly AudioClip Clip = clip;
-        public float Volume = volume;
-        public readonly bool Loop = loop;
-        public int Slot = -1; // -1: waiting for the clip's sound to be made
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (pulled is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            // Nothing may cross back into the device's thread; a broken block is a moment of silence.
+            output.Clear();
+        }
     }
 
     public bool Muted
     {
-        get => muted;
-        set
-        {
-            muted = value;
-            Raylib.SetMasterVolume(muted ? 0f : 1f);
-        }
+        get => mixer.Muted;
+        set => mixer.Muted = value;
     }
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f) => mixer.Play(clip, volume, loop, pitch);
+    public void Stop(int voice) => mixer.Stop(voice);
+    public void SetVolume(int voice, float volume) => mixer.SetVolume(voice, volume);
+    public bool IsPlaying(int voice) => mixer.IsPlaying(voice);
+
+    /// <summary>Before the first frame (off the main thread, while the window opens): that scene's clips.</summary>
+    public void PrepareFirstScene(DrawFrame first)
     {
-        int id = ++nextVoice;
-        var sound = SoundOf(clip);
-        if (sound.Failed) return id;
-        var voice = new Voice(clip, volume, loop);
-        voices[id] = voice;
-        if (sound.Loaded && !Start(voice, sound)) voices.Remove(id);
-        return id;
+        if (first.NewSceneClips is { } clips) maker.MakeNow(clips);
     }
 
-    public void Stop(int voice)
+    /// <summary>Once per presented frame on the main thread: a new scene's clips go to the front of the queue.</summary>
+    public void Update(DrawFrame frame)
     {
-        if (!voices.Remove(voice, out var v) || v.Slot < 0) return;
-        var sound = sounds[v.Clip];
-        Raylib.StopSound(SlotSound(sound, v.Slot));
-        sound.Busy.Remove(v.Slot);
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (!voices.TryGetValue(voice, out var v)) return;
-        v.Volume = volume;
-        if (v.Slot >= 0) Raylib.SetSoundVolume(SlotSound(sounds[v.Clip], v.Slot), Math.Clamp(volume, 0f, 1f));
-    }
-
-    public bool IsPlaying(int voice) => voices.ContainsKey(voice);
-
-    /// <summary>Once per frame on the main thread: load finished clips, start waiting voices, loop or retire.</summary>
-    public void Update()
-    {
-        while (made.TryDequeue(out var result)) Load(result.Clip, result.Pcm, result.Error);
-
-        List<int>? ended = null;
-        foreach (var (id, voice) in voices)
-        {
-            var sound = sounds[voice.Clip];
-            if (voice.Slot < 0)
-            {
-                if (sound.Failed) (ended ??= new()).Add(id);
-                else if (sound.Loaded && !Start(voice, sound)) (ended ??= new()).Add(id);
-                continue;
-            }
-            var playing = SlotSound(sound, voice.Slot);
-            if (Raylib.IsSoundPlaying(playing)) continue;
-            if (voice.Loop) { Raylib.PlaySound(playing); continue; }
-            sound.Busy.Remove(voice.Slot);
-            (ended ??= new()).Add(id);
-        }
-        if (ended != null) foreach (var id in ended) voices.Remove(id);
+        if (frame.NewSceneClips is { } clips) maker.Want(clips);
+        if (firstFrameShown) return;
+        firstFrameShown = true;
+        maker.MakeTheRest();
     }
 
     public void Dispose()
     {
-        disposed = true;
-        foreach (var sound in sounds.Values)
+        maker.Dispose();
+        if (pulled == mixer)
         {
-            if (!sound.Loaded) continue;
-            foreach (var alias in sound.Aliases) Raylib.UnloadSoundAlias(alias);
-            Raylib.UnloadSound(sound.Main);
+            Raylib.StopAudioStream(stream);
+            pulled = null;
+            Raylib.UnloadAudioStream(stream);
         }
-        sounds.Clear();
-        voices.Clear();
         Raylib.CloseAudioDevice();
     }
-
-    private ClipSound SoundOf(AudioClip clip)
-    {
-        if (sounds.TryGetValue(clip, out var sound)) return sound;
-        sound = new ClipSound();
-        sounds[clip] = sound;
-        // A broken recipe costs its sound, not the game.
-        PcmOf(clip).ContinueWith(t => made.Enqueue(t.IsCompletedSuccessfully ? (clip, t.Result, null)
-            : (clip, null, t.Exception?.InnerException)), TaskScheduler.Default);
-        return sound;
-    }
-
-    // Each clip is made once, by whoever asks first: the player of a sound or the preparer below.
-    private Task<short[]> PcmOf(AudioClip clip) =>
-        pcm.GetOrAdd(clip, c => new Lazy<Task<short[]>>(() => Task.Run(() => ToPcm(c.Samples)))).Value;
-
-    /// <summary>
-    /// Makes every clip of the game, one after another on one worker, while the game starts and plays: the
-    /// whole bank takes the better part of a second, and a sound made only when first played starts late.
-    /// </summary>
-    private void PrepareAll() => Task.Run(async () =>
-    {
-        foreach (var clip in PastaKitchen.Sound.SoundBank.All)
-        {
-            if (disposed) return;
-            if (loaded.ContainsKey(clip)) continue;
-            try { await PcmOf(clip).ConfigureAwait(false); }
-            catch (Exception) { } // reported when the clip is played
-            if (loaded.ContainsKey(clip)) pcm.TryRemove(clip, out _);
-        }
-    });
-
-    internal static short[] ToPcm(float[] samples)
-    {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            pcm[i] = float.IsNaN(s) ? (short)0 : (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
-        }
-        return pcm;
-    }
-
-    private unsafe void Load(AudioClip clip, short[]? pcm, Exception? error)
-    {
-        var sound = sounds[clip];
-        // The device has its own copy now.
-        loaded[clip] = true;
-        this.pcm.TryRemove(clip, out _);
-        if (pcm == null || pcm.Length == 0)
-        {
-            sound.Failed = true;
-            log.LogError($"sound \"{clip.Name}\" could not be made{(error == null ? " (it is empty)" : $": {error.Message}")}");
-            return;
-        }
-        fixed (short* data = pcm)
-        {
-            // LoadSoundFromWave copies the samples into the device's buffer; the wave only borrows our array.
-            var wave = new Wave
-            {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            sound.Main = Raylib.LoadSoundFromWave(wave);
-        }
-        sound.Loaded = Raylib.IsSoundValid(sound.Main);
-        if (!sound.Loaded)
-        {
-            sound.Failed = true;
-            log.LogError($"sound \"{clip.Name}\" could not be loaded");
-        }
-    }
-
-    private static bool Start(Voice voice, ClipSound sound)
-    {
-        int slot = 0;
-        while (sound.Busy.Contains(slot)) slot++;
-        if (slot >= MaxVoicesPerClip) return false;
-        if (slot > 0 && slot - 1 == sound.Aliases.Count) sound.Aliases.Add(Raylib.LoadSoundAlias(sound.Main));
-        sound.Busy.Add(slot);
-        voice.Slot = slot;
-        var playing = SlotSound(sound, slot);
-        Raylib.SetSoundVolume(playing, Math.Clamp(voice.Volume, 0f, 1f));
-        Raylib.PlaySound(playing);
-        return true;
-    }
-
-    private static Raylib_cs.Sound SlotSound(ClipSound sound, int slot) => slot == 0 ? sound.Main : sound.Aliases[slot - 1];
 }

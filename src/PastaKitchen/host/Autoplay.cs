@@ -16,7 +16,7 @@ public sealed class Autoplay(Engine engine)
     private static readonly Lazy<Dictionary<string, string>> Scripts = new(LoadScripts);
     private string scene = "";
     private InputScript? current;
-    private float restingSince;
+    private double restingSince;
 
     public bool Done { get; private set; }
 
@@ -24,6 +24,10 @@ public sealed class Autoplay(Engine engine)
 
     /// <summary>Whether the built-in player can play that scene, by a player of its own or a checked-in script.</summary>
     public static bool CanPlay(string sceneName) => SceneTable.Row(sceneName)?.Player != null || HasScript(sceneName);
+
+    /// <summary>Every scene with a builder that the built-in player can play, by number and name.</summary>
+    public static IReadOnlyList<(int Number, string Name)> PlayableScenes() =>
+        SceneTable.Scenes.Where(r => r.IsBuilt && CanPlay(r.Name)).Select(r => (r.Number!.Value, r.Name)).ToList();
 
     public InputState? Next()
     {
@@ -33,15 +37,15 @@ public sealed class Autoplay(Engine engine)
             current = SceneTable.Row(scene)?.Player is { } player ? InputScript.FromPlayer(player(engine), $"player of \"{scene}\"")
                 : Scripts.Value.TryGetValue(scene, out var text) ? InputScript.Parse(text, $"autoplay of \"{scene}\"")
                 : null;
-            restingSince = engine.Time.realtimeSinceStartup;
+            restingSince = engine.Time.realtimeSinceStartupAsDouble;
         }
         if (current is { Done: false })
         {
             var input = current.Next(engine);
-            restingSince = engine.Time.realtimeSinceStartup;
+            restingSince = engine.Time.realtimeSinceStartupAsDouble;
             if (input != null) return input;
         }
-        if (engine.Time.realtimeSinceStartup - restingSince > RestSeconds) Done = true;
+        if (engine.Time.realtimeSinceStartupAsDouble - restingSince > RestSeconds) Done = true;
         return null;
     }
 

@@ -19,4 +19,20 @@ public sealed record GameOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool AdsPanel { get; init; }
     public PastaKitchen.Services.AdOptions Ads { get; init; } = new();
+
+    /// <summary>These options with the ad service's QA flags of the command line; a number not given keeps its default.</summary>
+    public GameOptions WithAdFlags(float? fill, float? latencySeconds, bool failLoad, bool failShow, float? countdownSeconds,
+        float? videoSeconds, bool autoClose) => this with
+    {
+        Ads = Ads with
+        {
+            Fill = fill ?? Ads.Fill,
+            LatencySeconds = latencySeconds ?? Ads.LatencySeconds,
+            FailLoad = failLoad,
+            FailShow = failShow,
+            InterstitialCountdownSeconds = countdownSeconds ?? Ads.InterstitialCountdownSeconds,
+            RewardedSeconds = videoSeconds ?? Ads.RewardedSeconds,
+            AutoClose = autoClose,
+        },
+    };
 }

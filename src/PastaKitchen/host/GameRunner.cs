@@ -25,9 +25,9 @@ public sealed class GameRunner : IFrameDriver
         this.output = output ?? TextWriter.Null;
         this.errors = errors ?? TextWriter.Null;
         this.script = script;
-        ResetClassWideState();
+        // A new engine is a new run: the class-wide values start again from their launch values.
         Engine = new Engine(services);
-        if (options.Trace) Engine.Trace.Written += e => TraceJson.Write(this.output, e);
+        if (options.Trace) Engine.Trace.Written += WriteTrace;
         SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
@@ -36,12 +36,37 @@ public sealed class GameRunner : IFrameDriver
         Engine.Scenes.LoadScene(StartScene);
     }
 
+    private bool traceBroken;
+
+    // The trace carries the log lines: a full disk under it ends the trace, said once, never the game.
+    private void WriteTrace(TraceEvent e)
+    {
+        if (traceBroken) return;
+        try { TraceJson.Write(output, e); }
+        catch (IOException error)
+        {
+            traceBroken = true;
+            FileLog.Say(errors, $"pasta-kitchen: cannot write the trace ({error.Message}); it stops here, the game goes on");
+        }
+    }
+
     public Engine Engine { get; }
     public string StartScene { get; }
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; }
     public string? SceneStarted { get; private set; }
     public long Frames { get; private set; }
+
+    /// <summary>Whether the house ads' banner strip and full-screen card are on the screen (the bench watches them).</summary>
+    public (bool Banner, bool Card) AdsOnScreen
+    {
+        get
+        {
+            houseAds ??= Engine.FindObjectOfType<HouseAdsHost>();
+            return (houseAds?.ShownBanner != null, houseAds?.CardAd != null);
+        }
+    }
+    private HouseAdsHost? houseAds;
 
     /// <summary>The scene a run opens at: the asked one, else the main menu, else the first scene built so far.</summary>
     public static string FirstScene(int? sceneNumber)
@@ -55,15 +80,6 @@ public sealed class GameRunner : IFrameDriver
         : $"scene {n} (\"{SceneTable.Name(n)}\") is not built yet; built: " +
           string.Join(", ", SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number));
 
-    private static void ResetClassWideState()
-    {
-        GameManager.ResetToLaunchValues();
-        LoadingScene.ResetToLaunchValues();
-        ScreenFader.instance = null;
-        SoundManager.instance = null;
-        MobAdsNetwork.instance = null;
-    }
-
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
     {
         if (Finished) throw new InvalidOperationException("the run is over");
@@ -74,7 +90,7 @@ public sealed class GameRunner : IFrameDriver
         }
         catch (InputScriptException e)
         {
-            errors.WriteLine(e.Message);
+            FileLog.Say(errors, e.Message);
             Finish(1);
             return new DrawFrame();
         }
@@ -90,7 +106,7 @@ public sealed class GameRunner : IFrameDriver
             Finish(0);
         }
         else if (Engine.Services.Application.QuitRequested) Finish(0);
-        else if (options.Seconds is { } s && Engine.Time.time >= s - 1e-4f) Finish(0);
+        else if (options.Seconds is { } s && Engine.Time.timeAsDouble >= s - 1e-4) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
         else if (autoplay is { Done: true }) Finish(0);
         // Nobody watches a headless run: once its script is over and no length was asked for, it is done.
@@ -103,6 +119,7 @@ public sealed class GameRunner : IFrameDriver
         if (Finished) return;
         Finished = true;
         ExitCode = code;
-        output.Flush();
+        try { output.Flush(); }
+        catch (IOException) { traceBroken = true; }
     }
 }

@@ -1,28 +1,33 @@
+using PastaKitchen.Platform;
+
 namespace PastaKitchen.Kit;
 
-/// <summary>Class-wide state that outlives every scene; never stored, back to its launch values at every launch.</summary>
+/// <summary>
+/// Class-wide state that outlives every scene and is never stored. Each run has its own values, starting at the
+/// launch values below.
+/// </summary>
 public static class GameManager
 {
-    public static bool rateUsActive;
-    public static float cameraAspect;
-    public static float gameSpeed;
-    public static bool animationComplete;
-    public static int itemSelected;
-    public static bool firstTime;
-    public static bool showPopUp;
-    public static bool skipOnce;
-
-    static GameManager() => ResetToLaunchValues();
-
-    public static void ResetToLaunchValues()
+    private sealed class Values
     {
-        rateUsActive = false;
-        cameraAspect = 1.7708334f;
-        gameSpeed = 0.5f;
-        animationComplete = false;
-        itemSelected = 4;
-        firstTime = true;
-        showPopUp = true;
-        skipOnce = true;
+        public bool rateUsActive;
+        public float cameraAspect = 1.7708334f;
+        public float gameSpeed = 0.5f;
+        public bool animationComplete;
+        public int itemSelected = 4;
+        public bool firstTime = true;
+        public bool showPopUp = true;
+        public bool skipOnce = true;
     }
+
+    private static Values Run => ClassWide.Of<Values>();
+
+    public static bool rateUsActive { get => Run.rateUsActive; set => Run.rateUsActive = value; }
+    public static float cameraAspect { get => Run.cameraAspect; set => Run.cameraAspect = value; }
+    public static float gameSpeed { get => Run.gameSpeed; set => Run.gameSpeed = value; }
+    public static bool animationComplete { get => Run.animationComplete; set => Run.animationComplete = value; }
+    public static int itemSelected { get => Run.itemSelected; set => Run.itemSelected = value; }
+    public static bool firstTime { get => Run.firstTime; set => Run.firstTime = value; }
+    public static bool showPopUp { get => Run.showPopUp; set => Run.showPopUp = value; }
+    public static bool skipOnce { get => Run.skipOnce; set => Run.skipOnce = value; }
 }

@@ -8,8 +8,14 @@ public sealed class LoadingScene : Script
 {
     public const string Name = "LoadingScene";
 
-    public static int SceneNumber;
-    public static bool showAd;
+    private sealed class Route
+    {
+        public int SceneNumber;
+        public bool showAd;
+    }
+
+    public static int SceneNumber { get => ClassWide.Of<Route>().SceneNumber; set => ClassWide.Of<Route>().SceneNumber = value; }
+    public static bool showAd { get => ClassWide.Of<Route>().showAd; set => ClassWide.Of<Route>().showAd = value; }
 
     public Image LoadingBar;
     public float LoadingTime;
@@ -21,12 +27,6 @@ public sealed class LoadingScene : Script
     public bool interstitialLoaded;
     /// <summary>The scenes by scene number, from the scene table: what to load and where an interstitial is due.</summary>
     public IReadOnlyList<SceneRow> scenes = [];
-
-    public static void ResetToLaunchValues()
-    {
-        SceneNumber = 0;
-        showAd = false;
-    }
 
     public static void LoadScene(int sceneNumber)
     {

@@ -5,7 +5,7 @@ namespace PastaKitchen.Kit;
 /// <summary>One full-screen picture over everything, fading towards clear (-1) or opaque (+1).</summary>
 public sealed class ScreenFader : Script, IOverlayDrawer
 {
-    public static ScreenFader? instance;
+    public static ScreenFader? instance { get => ClassWide.Instance<ScreenFader>(); set => ClassWide.SetInstance(value); }
 
     /// <summary>Art asset stretched over the screen; null draws a plain colour.</summary>
     public string? FadingTexture;

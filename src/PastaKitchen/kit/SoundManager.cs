@@ -5,7 +5,7 @@ namespace PastaKitchen.Kit;
 /// <summary>The one place scripts play effects and the single looping sound through.</summary>
 public sealed class SoundManager : Script
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => ClassWide.Instance<SoundManager>(); set => ClassWide.SetInstance(value); }
 
     public AudioSource effectSource;
     public AudioSource loopSource;

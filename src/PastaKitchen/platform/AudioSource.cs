@@ -32,7 +32,12 @@ public sealed class AudioSource : Component
         mainVoice = 0;
         if (clip == null) return;
         Engine.Trace.Write("sound", ("clip", clip.Name), ("mode", loop ? "loop" : "once"));
-        mainVoice = audio.Play(clip, volume, loop);
+        if (loop) mainVoice = audio.Play(clip, volume, true);
+        else
+        {
+            var (gain, pitch) = Vary(clip);
+            mainVoice = audio.Play(clip, volume * gain, false, pitch);
+        }
     }
 
     /// <summary>Plays a clip once on top of whatever this source already plays.</summary>
@@ -42,7 +47,19 @@ public sealed class AudioSource : Component
         Engine.Trace.Write("sound", ("clip", shot.Name), ("mode", "once"));
         var audio = Engine.Services.Audio;
         oneShots.RemoveAll(v => !audio.IsPlaying(v));
-        oneShots.Add(audio.Play(shot, volume * volumeScale, false));
+        var (gain, pitch) = Vary(shot);
+        oneShots.Add(audio.Play(shot, volume * volumeScale * gain, false, pitch));
+    }
+
+    /// <summary>A small seeded nudge of level and pitch within the clip's own bounds, so repeats are not copies.</summary>
+    private (float Gain, float Pitch) Vary(AudioClip shot)
+    {
+        var (semitones, decibels) = shot.Variation;
+        if (semitones == 0 && decibels == 0) return (1f, 1f);
+        var random = Engine.SoundRandom;
+        float pitch = MathF.Pow(2f, semitones * (2f * (float)random.NextDouble() - 1f) / 12f);
+        float gain = MathF.Pow(10f, decibels * (2f * (float)random.NextDouble() - 1f) / 20f);
+        return (gain, pitch);
     }
 
     /// <summary>Stops the main clip and the one-shots.</summary>

@@ -75,6 +75,8 @@ public sealed class DrawFrame
     public IReadOnlyCollection<string>? NewSceneAssets;
     /// <summary>Art asked for since the last frame (the next scene's, an ad's that loaded): made ahead, not shown.</summary>
     public readonly List<ArtRequest> ArtSoon = new();
+    /// <summary>Set on the frame a scene was built: every sound its scripts hold, to make ahead of their first play.</summary>
+    public IReadOnlyCollection<AudioClip>? NewSceneClips;
     public float CameraHalfHeight = 5f;
     public float CameraAspect = 1.7708334f;
 
@@ -86,5 +88,6 @@ public sealed class DrawFrame
         Overlays.Clear();
         ArtSoon.Clear();
         NewSceneAssets = null;
+        NewSceneClips = null;
     }
 }

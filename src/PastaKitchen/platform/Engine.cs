@@ -20,16 +20,16 @@ public sealed partial class Engine
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<Script> pendingAwake = new();
     private readonly DrawFrame frame = new();
-    private readonly List<(Widget Widget, int Canvas, int Seq)> ui = new();
+    private readonly UiLayer ui;
     private readonly List<(int Layer, int Order, float Z, long Id)> drawKeys = new();
     private int deferAwake;
     private long nextId;
     private string? pendingScene;
     private bool anyDestroyed;
-    private Button? pressedButton;
 
     public Engine(Services services)
     {
+        ui = new UiLayer(roots);
         Time = new Time();
         Trace = new Trace(Time);
         Services = new Services
@@ -44,7 +44,9 @@ public sealed partial class Engine
             Ads = services.Ads,
             Audio = services.Audio,
         };
-        EffectsRandom = new Random(services.Random.Range(0, int.MaxValue));
+        int looks = services.Random.Range(0, int.MaxValue);
+        EffectsRandom = new Random(looks);
+        SoundRandom = new Random(looks ^ 0x50D5);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Current = this;
@@ -52,6 +54,9 @@ public sealed partial class Engine
 
     /// <summary>The running engine, for the game's class-wide services (the analytics reporter).</summary>
     public static Engine? Current { get; private set; }
+
+    /// <summary>This run's class-wide values of the game (<see cref="ClassWide"/>).</summary>
+    internal ClassWide.Store ClassWideValues { get; } = new();
 
     public Time Time { get; }
     public PointerInput Input { get; } = new();
@@ -63,6 +68,8 @@ public sealed partial class Engine
     public long FrameCount { get; private set; }
     /// <summary>Randomness for looks only (particles), so it never shifts the game's own random choices.</summary>
     internal Random EffectsRandom { get; }
+    /// <summary>Randomness for how repeated sounds vary, apart from the looks so neither shifts the other.</summary>
+    internal Random SoundRandom { get; }
     /// <summary>The name of the scene that started in the last frame, else null.</summary>
     public string? SceneStarted { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
@@ -237,7 +244,7 @@ public sealed partial class Engine
         else roots.Remove(o);
         o.IsDestroyed = true;
         o.PendingDestroy = false;
-        if (pressedButton?.gameObject == o) pressedButton = null;
+        ui.Forget(o);
         anyDestroyed = true;
     }
 
@@ -286,7 +293,7 @@ public sealed partial class Engine
         ApplySceneLoad();
         StartNewScripts();
         Physics.Step(Time.deltaTime);
-        DispatchWidgets();
+        ui.Dispatch(Input.State, Camera);
         UpdateScripts();
         TickRoutines();
         TickTweens();
@@ -305,7 +312,7 @@ public sealed partial class Engine
         foreach (var root in roots.ToArray())
             if (!root.SurvivesLoad) DestroyNow(root);
         foreach (var t in tweens) if (t.Owner.IsDestroyed) t.Cancel();
-        pressedButton = null;
+        ui.Forget();
         Camera.aspect = 1.7708334f;
         deferAwake++;
         try { Scenes.Build(name); }
@@ -315,6 +322,7 @@ public sealed partial class Engine
         Trace.Write("scene", ("name", name));
         RunPendingAwake();
         frame.NewSceneAssets = SceneAssets();
+        frame.NewSceneClips = AudioClip.HeldBy(scripts.Cast<Component>().Concat(AllObjects().SelectMany(o => o.GetComponents<AudioSource>())));
     }
 
     internal void RequestLoad(string name) => pendingScene = name;
@@ -366,179 +374,14 @@ public sealed partial class Engine
         tweens.RemoveAll(t => t.Done);
     }
 
-    private void CollectUi()
-    {
-        ui.Clear();
-        int seq = 0;
-        foreach (var root in roots) Walk(root, 0);
-
-        void Walk(GameObject o, int canvas)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            foreach (var c in o.Components)
-            {
-                if (c is Canvas cv && cv.Enabled) canvas = cv.sortingOrder;
-            }
-            foreach (var c in o.Components)
-                if (c is Widget w && w.Enabled && !w.IsDestroyed) ui.Add((w, canvas, seq++));
-            foreach (var child in o.Children) Walk(child, canvas);
-        }
-        ui.Sort((a, b) => a.Canvas != b.Canvas ? a.Canvas.CompareTo(b.Canvas) : a.Seq.CompareTo(b.Seq));
-    }
-
-    private void DispatchWidgets()
-    {
-        var raw = Input.State;
-        if (!raw.PointerDown && !raw.PointerUp) return;
-        var point = Camera.ScreenToWorldPoint(raw.PointerPosition);
-        if (raw.PointerDown)
-        {
-            CollectUi();
-            pressedButton = null;
-            for (int i = ui.Count - 1; i >= 0; i--)
-            {
-                var w = ui[i].Widget;
-                bool catches = w is Button || (w is Image img && img.raycastTarget);
-                if (!catches) continue;
-                var button = w as Button ?? w.gameObject.GetComponent<Button>();
-                var rect = HitRect(w, button);
-                if (!rect.Contains(point)) continue;
-                if (button != null && button.interactable && button.IsActiveAndEnabled)
-                {
-                    pressedButton = button;
-                    button.Pressed = true;
-                }
-                break;
-            }
-        }
-        else if (pressedButton != null)
-        {
-            var button = pressedButton;
-            pressedButton = null;
-            button.Pressed = false;
-            if (!button.IsDestroyed && button.IsActiveAndEnabled && button.interactable && HitRect(button, button).Contains(point))
-                button.Click();
-        }
-    }
-
-    private static Bounds HitRect(Widget w, Button? button)
-    {
-        var image = w.gameObject.GetComponent<Image>();
-        return image?.rect ?? button?.rect ?? w.rect;
-    }
-
     private void Draw()
     {
         HandOverArtSoon();
         frame.CameraAspect = Camera.aspect;
         frame.CameraHalfHeight = Camera.orthographicSize;
-        DrawSprites();
-        DrawUi();
+        SpriteLayer.Draw(frame, renderers, masks, effects, drawKeys);
+        ui.Draw(frame);
         DrawOverlays();
-    }
-
-    private void DrawSprites()
-    {
-        Bounds[]? maskRects = null;
-        drawKeys.Clear();
-        var sprites = frame.Sprites;
-        foreach (var r in renderers)
-        {
-            if (r.sprite == null || !r.IsActiveAndEnabled) continue;
-            var o = r.gameObject;
-            var scale = Geometry.VisibleScale(o);
-            var size = r.LocalSize * scale;
-            if (r.flipX) size.X = -size.X;
-            var position = o.Position;
-            var draw = new SpriteDraw
-            {
-                Asset = r.sprite.Asset,
-                Position = new Vector2(position.X, position.Y),
-                Size = size,
-                Pivot = r.sprite.Pivot,
-                Rotation = o.Rotation,
-                Tint = r.color,
-                Mask = r.maskInteraction,
-            };
-            ApplyPoses(o, ref draw);
-            if (draw.Mask != MaskMode.None)
-                draw.MaskRects = maskRects ??= masks.Where(m => m.IsActiveAndEnabled).Select(m => m.bounds).ToArray();
-            sprites.Add(draw);
-            drawKeys.Add((r.SortingLayerIndex, r.sortingOrder, position.Z, r.Id));
-        }
-        foreach (var p in effects) if (p.IsActiveAndEnabled || p.isPlaying) p.Draw(sprites, drawKeys);
-        SortByKeys(sprites, drawKeys);
-    }
-
-    private static void ApplyPoses(GameObject o, ref SpriteDraw draw)
-    {
-        for (var a = o; a != null; a = a.Parent)
-        {
-            var animator = a.Animator;
-            if (animator == null || animator.Pose == Pose.Identity) continue;
-            var pose = animator.Pose;
-            var pivot = a.Position;
-            var origin = new Vector2(pivot.X, pivot.Y);
-            var rel = GameObject.Rotate((draw.Position - origin) * pose.Scale, pose.Rotation);
-            draw.Position = origin + pose.Offset + rel;
-            draw.Rotation += pose.Rotation;
-            draw.Size *= pose.Scale;
-            draw.Tint = draw.Tint with { A = draw.Tint.A * pose.Alpha };
-        }
-    }
-
-    private static void SortByKeys(List<SpriteDraw> sprites, List<(int Layer, int Order, float Z, long Id)> keys)
-    {
-        var index = new int[sprites.Count];
-        for (int i = 0; i < index.Length; i++) index[i] = i;
-        Array.Sort(index, (x, y) =>
-        {
-            var a = keys[x];
-            var b = keys[y];
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther (larger z) first
-            if (a.Id != b.Id) return a.Id.CompareTo(b.Id);
-            return x.CompareTo(y);
-        });
-        var sorted = index.Select(i => sprites[i]).ToArray();
-        sprites.Clear();
-        sprites.AddRange(sorted);
-    }
-
-    private void DrawUi()
-    {
-        CollectUi();
-        foreach (var (w, canvas, _) in ui)
-        {
-            var into = canvas >= Canvas.AboveOverlays ? frame.TopUi : frame.Ui;
-            var rect = w.rect;
-            var button = w.gameObject.GetComponent<Button>();
-            float press = button is { Pressed: true } ? 0.94f : 1f;
-            var pose = Vector2.Zero;
-            float poseScale = 1f, alpha = 1f;
-            for (var a = w.gameObject; a != null; a = a.Parent)
-                if (a.Animator is { } an && an.Pose != Pose.Identity) { pose += an.Pose.Offset; poseScale *= an.Pose.Scale; alpha *= an.Pose.Alpha; }
-            var position = new Vector2(rect.Center.X, rect.Center.Y) + pose;
-            var size = new Vector2(rect.Size.X, rect.Size.Y) * press * poseScale;
-            switch (w)
-            {
-                case Image img:
-                    into.Add(new UiDraw
-                    {
-                        Kind = UiKind.Image, Position = position, Size = size, Asset = img.sprite?.Asset,
-                        Color = img.color with { A = img.color.A * alpha }, Fill = img.fillAmount, Rotation = w.gameObject.Rotation,
-                    });
-                    break;
-                case Text txt:
-                    into.Add(new UiDraw
-                    {
-                        Kind = UiKind.Text, Position = position, Size = size, Text = txt.text, FontSize = txt.fontSize * press * poseScale,
-                        Color = txt.color with { A = txt.color.A * alpha }, Align = txt.alignment,
-                    });
-                    break;
-            }
-        }
     }
 
     private void DrawOverlays()
@@ -575,53 +418,5 @@ public sealed partial class Engine
         animators.RemoveAll(a => a.IsDestroyed);
         effects.RemoveAll(e => e.IsDestroyed);
         foreach (var t in tweens) if (t.Owner.IsDestroyed) t.Cancel();
-    }
-}
-
-/// <summary>The scenes by name, each a builder that creates its objects.</summary>
-public sealed class SceneManager
-{
-    private readonly Engine engine;
-    private readonly Dictionary<string, Action<Engine>> builders = new();
-
-    internal SceneManager(Engine engine) => this.engine = engine;
-
-    public string ActiveSceneName { get; internal set; } = "";
-
-    public void Register(string name, Action<Engine> builder) => builders[name] = builder;
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
-    public IEnumerable<string> Names => builders.Keys;
-
-    /// <summary>
-    /// Loads in the background: the current scene runs on until the start of the next frame, when every object
-    /// not kept is destroyed and the new scene is built. False (and nothing happens) for an unknown scene.
-    /// </summary>
-    public bool LoadScene(string name)
-    {
-        if (!builders.ContainsKey(name))
-        {
-            engine.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
-            return false;
-        }
-        engine.RequestLoad(name);
-        return true;
-    }
-
-    /// <summary>The scene whose builder is running, so a builder can look itself up; null outside a build.</summary>
-    public string? BuildingSceneName { get; private set; }
-
-    internal void Build(string name)
-    {
-        BuildingSceneName = name;
-        try { builders[name](engine); }
-        finally { BuildingSceneName = null; }
-    }
-
-    /// <summary>Builds the scene into another engine (a preview of its art) with this engine's builders.</summary>
-    internal void BuildInto(string name, Engine other)
-    {
-        other.Scenes.BuildingSceneName = name;
-        try { builders[name](other); }
-        finally { other.Scenes.BuildingSceneName = null; }
     }
 }

@@ -6,9 +6,26 @@ namespace PastaKitchen.Platform;
 
 /// <summary>A script line that cannot go on: an unknown name, a timed-out wait, a line that does not parse.</summary>
 public sealed class InputScriptException(string source, int line, string message)
-    : Exception($"{source}:{line}: {message}")
+    : Exception(Printable($"{source}:{line}: {message}"))
 {
     public int Line { get; } = line;
+
+    /// <summary>What a terminal would act on or cannot show (a binary file's bytes) as escapes.</summary>
+    internal static string Printable(string text)
+    {
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var kind = System.Text.Rune.GetUnicodeCategory(rune);
+            bool shown = rune != System.Text.Rune.ReplacementChar && kind is not (UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
+            if (shown) b.Append(rune.ToString());
+            else if (rune.Value <= 0xFF) b.Append($"\\x{rune.Value:x2}");
+            else b.Append($"\\u{rune.Value:x4}");
+        }
+        return b.ToString();
+    }
 }
 
 /// <summary>
@@ -105,20 +122,20 @@ public sealed partial class InputScript
             {
                 case "wait":
                 {
-                    float until = engine.Time.time + Num(w[1]);
-                    while (engine.Time.time < until - 1e-5f) yield return Frame(engine);
+                    double until = engine.Time.timeAsDouble + Num(w[1]);
+                    while (engine.Time.timeAsDouble < until - 1e-5) yield return Frame(engine);
                     break;
                 }
                 case "waitfor":
                 {
                     float timeout = w.Length == 5 ? Num(w[4]) : DefaultTimeout;
-                    float start = engine.Time.realtimeSinceStartup;
+                    double start = engine.Time.realtimeSinceStartupAsDouble;
                     Func<bool> met = w[1] == "scene"
                         ? () => engine.Scenes.ActiveSceneName == w[2]
                         : () => engine.Find(w[2]) != null;
                     while (!met())
                     {
-                        if (engine.Time.realtimeSinceStartup - start > timeout)
+                        if (engine.Time.realtimeSinceStartupAsDouble - start > timeout)
                             throw new InputScriptException(source, line, w[1] == "scene"
                                 ? $"timed out after {timeout:0.##} s waiting for scene \"{w[2]}\" (now \"{engine.Scenes.ActiveSceneName}\")"
                                 : $"timed out after {timeout:0.##} s waiting for \"{w[2]}\" to be active");
@@ -188,13 +205,13 @@ public sealed partial class InputScript
         finger = start;
         held = true;
         yield return Frame(engine, down: true);
-        float begin = engine.Time.time;
+        double begin = engine.Time.timeAsDouble;
         int frames = 0;
         while (true)
         {
             frames++;
             // Game time may stand still (a paused game): count frames too, so a stroke always ends.
-            float t = seconds <= 0f ? 1f : Math.Min(1f, Math.Max((engine.Time.time - begin) / seconds, frames / (seconds * 60f)));
+            float t = seconds <= 0f ? 1f : Math.Min(1f, Math.Max((float)(engine.Time.timeAsDouble - begin) / seconds, frames / (seconds * 60f)));
             finger = path(t);
             yield return Frame(engine);
             if (t >= 1f) break;

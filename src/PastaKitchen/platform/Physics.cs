@@ -105,8 +105,18 @@ public sealed class Rigidbody : Component
     public void AddTorque(float torque, ForceMode mode = ForceMode.Force)
     {
         // An impulse changes the spin at once; a force is applied over the next step.
-        if (mode == ForceMode.Impulse) pendingAngularImpulse += torque;
-        else pendingAngularImpulse += torque / 60f;
+        pendingAngularImpulse += mode == ForceMode.Impulse ? torque : torque / 60f;
+        if (mode == ForceMode.Impulse && Body != null) ApplyImpulse();
+    }
+
+    private void ApplyImpulse()
+    {
+        if (Body == null || pendingAngularImpulse == 0f) return;
+        // Without a collider a body has no inertia and would lose the torque: it turns as one of unit inertia.
+        if (Body.BodyType == BodyType.Dynamic && Body.FixtureList.Count == 0 && Body.Inertia <= 0f) Body.Inertia = 1f;
+        // Degree-based, like the angular velocity: a body of unit inertia speeds up by the impulse in deg/s.
+        Body.ApplyAngularImpulse(pendingAngularImpulse * MathF.PI / 180f);
+        pendingAngularImpulse = 0f;
     }
 
     internal void ApplyPending()
@@ -120,12 +130,7 @@ public sealed class Rigidbody : Component
             Body.AngularVelocity = wantedAngularVelocity * MathF.PI / 180f;
             angularVelocitySet = false;
         }
-        if (pendingAngularImpulse != 0f)
-        {
-            // Degree-based, like the angular velocity: a body of unit inertia speeds up by the impulse in deg/s.
-            Body.ApplyAngularImpulse(pendingAngularImpulse * MathF.PI / 180f);
-            pendingAngularImpulse = 0f;
-        }
+        ApplyImpulse();
     }
 
     internal static BodyType ToAether(RigidbodyType t) => t switch

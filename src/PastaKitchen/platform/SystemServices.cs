@@ -19,37 +19,96 @@ public static class DataDirectory
     }
 }
 
-/// <summary>game.log in the data directory and standard error.</summary>
+/// <summary>
+/// game.log in the data directory, and standard error: info lines to <c>console</c> (nothing with --trace, whose
+/// log lines are on standard output), errors always to <c>errors</c>. A log that cannot be written (a full disk)
+/// says so once on standard error and the game goes on without its file.
+/// </summary>
 public sealed class FileLog : IDebugLog, IDisposable
 {
-    private readonly StreamWriter? file;
     private readonly TextWriter console;
+    private readonly TextWriter errors;
+    private readonly string path;
+    private StreamWriter? file;
 
-    public FileLog(string directory, TextWriter console)
+    public FileLog(string directory, TextWriter console, TextWriter? errors = null)
     {
         this.console = console;
+        this.errors = errors ?? console;
+        path = Path.Combine(directory, "game.log");
         try
         {
             Directory.CreateDirectory(directory);
-            file = new StreamWriter(new FileStream(Path.Combine(directory, "game.log"), FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            console.WriteLine($"pasta-kitchen: cannot write game.log in {directory}: {e.Message}");
+            Say(this.errors, $"pasta-kitchen: cannot write game.log in {directory}: {e.Message}");
         }
     }
 
-    public void Log(string text) => Write("info", text);
-    public void LogError(string text) => Write("error", text);
+    public void Log(string text) => Write("info", text, console);
+    public void LogError(string text) => Write("error", text, errors);
 
-    private void Write(string level, string text)
+    private void Write(string level, string text, TextWriter to)
     {
         var line = $"{DateTime.UtcNow:O} {level} {text}";
-        console.WriteLine(line);
-        file?.WriteLine(line);
+        Say(to, line);
+        if (file == null) return;
+        try
+        {
+            file.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            Close();
+            Say(errors, $"pasta-kitchen: cannot write {path} ({e.Message}); the log goes on on standard error only");
+        }
     }
 
-    public void Dispose() => file?.Dispose();
+    /// <summary>A line to a terminal that cannot take it (standard error on a full disk) is dropped: there is nowhere left to say so.</summary>
+    public static void Say(TextWriter to, string line)
+    {
+        try { to.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    private void Close()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); }
+        catch (IOException) { } // what it still held cannot be written either
+    }
+
+    public void Dispose() => Close();
+}
+
+/// <summary>
+/// The log of the services made before the engine (settings, analytics): their lines wait for the engine, then
+/// go through it, so that they reach the trace as well as the debug log. Frame thread only.
+/// </summary>
+public sealed class EngineLog : IDebugLog
+{
+    private readonly List<(bool Error, string Text)> held = new();
+    private Engine? engine;
+
+    public void Attach(Engine engine)
+    {
+        this.engine = engine;
+        foreach (var (error, text) in held) Say(error, text);
+        held.Clear();
+    }
+
+    public void Log(string text) => Say(false, text);
+    public void LogError(string text) => Say(true, text);
+
+    private void Say(bool error, string text)
+    {
+        if (engine == null) held.Add((error, text));
+        else if (error) engine.LogError(text);
+        else engine.Log(text);
+    }
 }
 
 /// <summary>

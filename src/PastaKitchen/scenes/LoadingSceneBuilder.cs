@@ -1,6 +1,7 @@
 using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using static PastaKitchen.Platform.Widgets;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
@@ -8,6 +9,8 @@ namespace PastaKitchen.Scenes;
 /// <summary>The loading screen: a smiling pot, the bar, and either the percentage or the ad notice.</summary>
 public static class LoadingSceneBuilder
 {
+    private static readonly Color Ink = Color.Hex("#5A3A1A");
+
     public static void Build(Engine engine)
     {
         Backdrop(engine, "bg_loading");
@@ -19,47 +22,23 @@ public static class LoadingSceneBuilder
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
 
-        var frame = engine.CreateObject("barFrame", canvas);
-        frame.Position = At(0, -2.2f);
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.sprite = Sprite.Get("loading_bar_frame");
-        frameImage.size = Art.Size("loading_bar_frame");
-
-        var bar = engine.CreateObject("LoadingBar", canvas);
-        bar.Position = At(0, -2.2f);
-        var barImage = bar.AddComponent<Image>();
-        barImage.sprite = Sprite.Get("loading_bar_fill");
-        barImage.size = Art.Size("loading_bar_fill");
-        barImage.fillAmount = 0f;
+        Picture(canvas, "barFrame", At(0, -2.2f), "loading_bar_frame", Art.Size("loading_bar_frame"));
+        var bar = Picture(canvas, "LoadingBar", At(0, -2.2f), "loading_bar_fill", Art.Size("loading_bar_fill")).GetComponent<Image>()!;
+        bar.fillAmount = 0f;
 
         var numText = engine.CreateObject("numText", canvas);
         numText.Position = At(0, -3.3f);
-        var percentage = engine.CreateObject("percentageText", numText);
-        percentage.LocalPosition = Vector3.Zero;
-        var label = percentage.AddComponent<Text>();
-        label.size = new Vector2(8f, 0.9f);
-        label.fontSize = 0.62f;
-        label.color = Color.Hex("#5A3A1A");
+        var percentage = Label(numText, "percentageText", Vector3.Zero, "", 0.62f, new Vector2(8f, 0.9f), Ink);
 
         var adsText = engine.CreateObject("adsText", canvas);
         adsText.Position = At(0, -3.35f);
-        var badge = engine.CreateObject("adBadge", adsText);
-        badge.LocalPosition = At(-4.1f, 0);
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.sprite = Sprite.Get("ad_badge");
-        badgeImage.size = new Vector2(1.1f, 1.1f);
-        var notice = engine.CreateObject("adNotice", adsText);
-        notice.LocalPosition = At(0.6f, 0);
-        var noticeText = notice.AddComponent<Text>();
-        noticeText.text = "A short ad comes next, then we cook!";
-        noticeText.size = new Vector2(8.5f, 0.9f);
-        noticeText.fontSize = 0.5f;
-        noticeText.color = Color.Hex("#5A3A1A");
+        Picture(adsText, "adBadge", At(-4.1f, 0), "ad_badge", new Vector2(1.1f, 1.1f));
+        Label(adsText, "adNotice", At(0.6f, 0), "A short ad comes next, then we cook!", 0.5f, new Vector2(8.5f, 0.9f), Ink);
 
         var router = engine.CreateObject("LoadingScene");
         var loading = router.AddComponent<LoadingScene>();
-        loading.LoadingBar = barImage;
-        loading.percentageText = label;
+        loading.LoadingBar = bar;
+        loading.percentageText = percentage;
         loading.numText = numText;
         loading.adsText = adsText;
         loading.scenes = SceneTable.Scenes;

@@ -114,15 +114,6 @@ public sealed class AdsCallingScript : Script
         return count;
     }
 
-    private static Text Label(GameObject parent, string name, Vector3 at, string text, float fontSize)
-    {
-        var o = parent.Engine.CreateObject(name, parent);
-        o.LocalPosition = at;
-        var label = o.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.size = new Vector2(3.2f, fontSize * 1.5f);
-        label.color = Ink;
-        return label;
-    }
+    private static Text Label(GameObject parent, string name, Vector3 at, string text, float fontSize) =>
+        Widgets.Label(parent, name, at, text, fontSize, new Vector2(3.2f, fontSize * 1.5f), Ink);
 }

@@ -20,7 +20,7 @@ public sealed class HouseAdService : IAdService
 
     private readonly Engine engine;
     private readonly Random fill;
-    private readonly List<(float Due, long Seq, HouseAd? Owner, Action Deliver)> pending = new();
+    private readonly List<(double Due, long Seq, HouseAd? Owner, Action Deliver)> pending = new();
     private long seq;
 
     public HouseAdService(Engine engine, AdOptions options, int seed)
@@ -34,7 +34,7 @@ public sealed class HouseAdService : IAdService
     public AdOptions Options { get; }
     internal HouseAdsHost? Host { get; set; }
     internal Engine Engine => engine;
-    private float Now => engine.Time.realtimeSinceStartup;
+    private double Now => engine.Time.realtimeSinceStartupAsDouble;
     internal bool Online => engine.Services.Reachability.Reachability != NetworkReachability.NotReachable;
 
     public void Initialize(Action onComplete)
@@ -77,7 +77,7 @@ public sealed class HouseAdService : IAdService
 
     private void DeliverDue()
     {
-        float now = Now + 1e-5f;
+        double now = Now + 1e-5;
         var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
         if (due.Count == 0) return;
         pending.RemoveAll(p => p.Due <= now);
@@ -164,7 +164,19 @@ public abstract class HouseAd
         });
     }
 
-    protected void NotifyOpening() => Notify("opening", () => OnAdOpening?.Invoke());
+    /// <summary>
+    /// Puts this ad's card up, marked showing and its opening told before the card can run: a card may close
+    /// itself (or a video end) at once, and its close must follow its opening.
+    /// </summary>
+    protected bool OpenCard()
+    {
+        if (Service.Host == null) return false;
+        return Service.Host.OpenCard(this, () =>
+        {
+            State = HouseAdState.Showing;
+            Notify("opening", () => OnAdOpening?.Invoke());
+        });
+    }
 
     /// <summary>The player closed its card.</summary>
     internal virtual void CardClosed()
@@ -220,9 +232,7 @@ public sealed class HouseBanner(HouseAdService service, string unit, AdPosition 
     /// <summary>A tap on the strip: its card opens over the game until the player closes it.</summary>
     internal void Tapped()
     {
-        if (!Drawn || Service.Host == null || !Service.Host.OpenCard(this)) return;
-        State = HouseAdState.Showing;
-        NotifyOpening();
+        if (Drawn) OpenCard();
     }
 
     internal override void CardClosed()
@@ -242,16 +252,11 @@ public sealed class HouseInterstitial(HouseAdService service, string unit)
         if (Destroyed) return;
         string? refused = !IsLoaded() ? "not_loaded"
             : Service.Options.FailShow ? "failed"
-            : Service.Host == null || !Service.Host.OpenCard(this) ? "busy"
+            : !OpenCard() ? "busy"
             : null;
         Service.Trace(Format, "show", ("unit", Unit), ("result", refused ?? "shown"));
-        if (refused == null)
-        {
-            State = HouseAdState.Showing;
-            NotifyOpening();
-        }
         // A failed show uses the card up; the interstitial has no notification for it.
-        else if (refused == "failed") State = HouseAdState.Used;
+        if (refused == "failed") State = HouseAdState.Used;
     }
 }
 
@@ -268,15 +273,10 @@ public sealed class HouseRewarded(HouseAdService service, string unit)
     {
         string? failure = !IsLoaded() ? HouseAdService.NotReady
             : Service.Options.FailShow ? HouseAdService.ShowFailed
-            : Service.Host == null || !Service.Host.OpenCard(this) ? HouseAdService.Busy
+            : !OpenCard() ? HouseAdService.Busy
             : null;
         Service.Trace(Format, "show", ("unit", Unit), ("result", failure == null ? "shown" : "failed"));
-        if (failure == null)
-        {
-            State = HouseAdState.Showing;
-            NotifyOpening();
-            return;
-        }
+        if (failure == null) return;
         if (failure == HouseAdService.ShowFailed) State = HouseAdState.Used;
         Notify("failed_to_show", () => OnAdFailedToShow?.Invoke(failure), ("message", failure));
     }

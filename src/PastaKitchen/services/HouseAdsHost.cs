@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PastaKitchen.Platform;
+using static PastaKitchen.Platform.Widgets;
 
 namespace PastaKitchen.Services;
 
@@ -142,14 +143,18 @@ public sealed class HouseAdsHost : Script
 
     // ---- full-screen cards ----
 
-    /// <summary>Puts the card of <paramref name="ad"/> up; false when another card is already up.</summary>
-    internal bool OpenCard(HouseAd ad)
+    /// <summary>
+    /// Puts the card of <paramref name="ad"/> up and calls <paramref name="opened"/> before the card first runs;
+    /// false when another card is already up.
+    /// </summary>
+    internal bool OpenCard(HouseAd ad, Action opened)
     {
         if (card != null) return false;
         cardAd = ad;
         cardSeconds = 0f;
         card = BuildCard(ad);
         Engine.Input.Block(this);
+        opened();
         RunCard(0f);
         return true;
     }
@@ -268,39 +273,4 @@ public sealed class HouseAdsHost : Script
 
     /// <summary>Each unit shows its own card, so the rotation can be seen.</summary>
     private static int PromotionFor(string unit) => unit.Sum(c => (int)c) % Promotions.Length;
-
-    // ---- widgets ----
-
-    private GameObject Picture(GameObject parent, string name, Vector3 at, string asset, Vector2 size)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = at;
-        var image = o.AddComponent<Image>();
-        image.sprite = Sprite.Get(asset);
-        image.size = size;
-        image.raycastTarget = false;
-        return o;
-    }
-
-    private GameObject Plain(GameObject parent, string name, Vector3 at, Vector2 size, Color color)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = at;
-        var image = o.AddComponent<Image>();
-        image.size = size;
-        image.color = color;
-        return o;
-    }
-
-    private Text Label(GameObject parent, string name, Vector3 at, string text, float fontSize, Vector2 size, Color color)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = at;
-        var label = o.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.size = size;
-        label.color = color;
-        return label;
-    }
 }

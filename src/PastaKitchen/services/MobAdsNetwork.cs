@@ -23,10 +23,17 @@ public enum AMPosition
 /// </summary>
 public sealed class MobAdsNetwork : Script
 {
-    public static MobAdsNetwork? instance;
-    public static IBannerView? bannerView;
-    public static IInterstitialAd? interstitial;
-    public static IRewardedAd? rewardedAd;
+    private sealed class Ads
+    {
+        public IBannerView? bannerView;
+        public IInterstitialAd? interstitial;
+        public IRewardedAd? rewardedAd;
+    }
+
+    public static MobAdsNetwork? instance { get => ClassWide.Instance<MobAdsNetwork>(); set => ClassWide.SetInstance(value); }
+    public static IBannerView? bannerView { get => ClassWide.Of<Ads>().bannerView; set => ClassWide.Of<Ads>().bannerView = value; }
+    public static IInterstitialAd? interstitial { get => ClassWide.Of<Ads>().interstitial; set => ClassWide.Of<Ads>().interstitial = value; }
+    public static IRewardedAd? rewardedAd { get => ClassWide.Of<Ads>().rewardedAd; set => ClassWide.Of<Ads>().rewardedAd = value; }
 
     public BannerStatus statusOfBanner = BannerStatus.Show;
     public string BannerID = AdOptions.TestBannerId;

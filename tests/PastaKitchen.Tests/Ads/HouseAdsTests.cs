@@ -121,6 +121,29 @@ public class HouseAdsTests
     }
 
     [Theory]
+    [InlineData("interstitial", "HandleInterstitialOpened event received")]
+    [InlineData("rewarded", "RewardedAdOpening event received")]
+    [InlineData("banner", "HandleAdOpened event received")]
+    public void A_card_that_closes_at_once_still_tells_opening_then_reward_then_closed(string format, string openedLine)
+    {
+        var game = Run(new AdOptions { InterstitialCountdownSeconds = 0f, RewardedSeconds = 0f, AutoClose = true });
+        var ads = MobAdsNetwork.instance!;
+        switch (format)
+        {
+            case "interstitial": ads.ShowInterstitial(); break;
+            case "rewarded": ads.ShowRewardedAd(() => { }, () => { }); break;
+            default: game.Tap("adBanner"); break;
+        }
+        game.Step(3);
+
+        var ops = AdTrace(game, format).Where(op => op is "opening" or "earned_reward" or "closed").ToList();
+        Assert.Equal(format == "rewarded" ? ["opening", "earned_reward", "closed"] : ["opening", "closed"], ops);
+        Assert.Contains(openedLine, game.Logs);
+        Assert.Null(Host(game).CardAd);
+        Assert.False(game.Engine.Input.IsBlocked);
+    }
+
+    [Theory]
     [InlineData(true, 0f, false, HouseAdService.NoFill)]
     [InlineData(true, 1f, true, HouseAdService.LoadFailed)]
     [InlineData(false, 1f, false, HouseAdService.NoInternet)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Platform;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Desktop;
 
@@ -83,6 +84,29 @@ public class WindowTests
     public void Scene_screenshots_are_named_after_the_scene_inside_the_folder(string scene, string file) =>
         Assert.Equal(Path.Combine("shots", file), DesktopWindow.SceneShotPath("shots", scene));
 
+
+    [Theory]
+    [InlineData("ok", true)]
+    [InlineData("writer fails", false)]
+    [InlineData("nothing on disk", false)]       // the image writer can claim success on a full disk
+    [InlineData("no folder for it", false)]
+    public void A_screenshot_counts_as_saved_only_once_it_is_on_disk_and_otherwise_says_why(string how, bool saved)
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-shot-").FullName;
+        var path = how == "no folder for it" ? Path.Combine(dir, "a-file", "shot.png") : Path.Combine(dir, "shots", "shot.png");
+        if (how == "no folder for it") File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        var log = new LogLines();
+        bool result = DesktopWindow.SaveShot(path, log, to =>
+        {
+            if (how == "writer fails") return false;
+            File.WriteAllBytes(to, how == "nothing on disk" ? [] : [1, 2, 3]);
+            return true;
+        });
+        Assert.Equal(saved, result);
+        if (saved) Assert.Empty(log.All);
+        else Assert.StartsWith("cannot save the screenshot " + path, Assert.Single(log.All));
+    }
+
     [Fact]
     public void A_display_that_cannot_be_opened_counts_as_none()
     {
@@ -103,9 +127,66 @@ public class WindowTests
     }
 
     [Fact]
-    public void Samples_become_sixteen_bit_without_wrapping_round()
+    public void A_virtual_screen_without_opengl_is_found_out_before_the_window_opens_and_names_what_to_install()
     {
-        Assert.Equal(new short[] { 0, short.MaxValue, -short.MaxValue, short.MaxValue, -short.MaxValue, 0, 16384 },
-            RaylibAudio.ToPcm([0f, 1f, -1f, 3f, -7f, float.NaN, 0.5f]));
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (!OperatingSystem.IsLinux() || xvfb == null) return;
+        var info = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "64x64x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(arg);
+        using var server = System.Diagnostics.Process.Start(info)!;
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            // The server writes its display number once it takes connections.
+            var number = server.StandardOutput.ReadLine();
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
+            var problem = DesktopWindow.DisplayProblem();
+            Assert.NotNull(problem);
+            Assert.Contains("OpenGL", problem);
+            Assert.Contains("libgl1-mesa-dri", problem);
+            Assert.Contains("mesa-dri-drivers", problem);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    // Each frame: the button events since the last one (P press, R release), then what the frame's poll saw
+    // (+ held, - not). The game gets, per frame: D pressed, U released, H held, . nothing.
+    [Theory]
+    [InlineData("PR- - -", "D U .")]           // a click quicker than a frame
+    [InlineData("P+ + R-", "D H U")]           // press, hold, release
+    [InlineData("P+ RP+ + +", "D U D H")]      // a double click: the second press comes with the first release
+    [InlineData("PRPR- - - -", "D U D U")]     // two quick clicks in one frame
+    [InlineData("+ + - -", "D H U .")]         // no events at all (another system): the poll alone
+    [InlineData("P+ - -", "D U .")]            // a release whose event never came
+    public void Presses_and_releases_between_frames_reach_the_game_one_change_a_frame(string frames, string expected)
+    {
+        var latch = new PointerLatch();
+        var got = new List<string>();
+        foreach (var frame in frames.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (var e in frame[..^1])
+                if (e == 'P') latch.Pressed(new Vector2(1, 2)); else latch.Released(new Vector2(1, 2));
+            var input = latch.Next(frame[^1] == '+', new Vector2(3, 4), back: false);
+            got.Add(input.PointerDown ? "D" : input.PointerUp ? "U" : input.PointerHeld ? "H" : ".");
+        }
+        while (latch.Queued > 0) got.Add(latch.Next(false, Vector2.Zero, false).PointerDown ? "D" : "U");
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
+    [Fact]
+    public void The_window_library_inside_raylib_still_names_its_button_callback_setter()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        if (!File.Exists(library)) return;
+        // Without these the window falls back to polling, and quick clicks are lost again.
+        var found = GlfwButtons.LocalSymbols(File.ReadAllBytes(library), "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        Assert.Equal(3, found.Count);
     }
 }

@@ -44,27 +44,76 @@ public class AnalyticsTests
         Assert.Equal(("MainMenu", "PlayButtonClicked", (object)"None"), Last(game));
     }
 
+    [Theory]
+    [InlineData(nameof(ReportEvents.PlayClicked), "MainMenu", "PlayButtonClicked", "None")]
+    [InlineData(nameof(ReportEvents.PauseClicked), "GamePlay", "PauseClicked", "5")]
+    [InlineData(nameof(ReportEvents.ResumeClicked), "GamePlay", "ResumedFromPause", "5")]
+    [InlineData(nameof(ReportEvents.Levelfailed), "GamePlay", "LevelFailed", "5")]
+    [InlineData(nameof(ReportEvents.LevelCleared), "GamePlay", "LevelCompleted", "5")]
+    [InlineData(nameof(ReportEvents.GameplayStarted), "GamePlay", "GamePlayStartWithLevel", "5")]
+    [InlineData(nameof(ReportEvents.GameQuited), "GamePlay", "QuitedGame", "5")]
+    public void Each_report_sends_its_own_scene_and_event(string method, string scene, string gameEvent, string text)
+    {
+        var game = new TestGame(scene: 8);
+        var report = game.Engine.CreateObject("controls").AddComponent<ReportEvents>();
+        report.levelNo = 5;
+        typeof(ReportEvents).GetMethod(method)!.Invoke(report, null);
+        Assert.Equal((scene, gameEvent, (object)text), Last(game));
+    }
+
     [Fact]
-    public void The_file_service_writes_a_json_line_per_event_on_flush_and_rotates_keeping_one_old_file()
+    public void The_file_service_writes_a_json_line_per_event_and_rotates_keeping_one_old_file()
     {
         var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
         var clock = new DateTime(2026, 12, 22, 10, 0, 0, DateTimeKind.Utc);
-        var service = new FileAnalytics(dir, () => clock, new NullLog(), rotateBytes: 300);
-        service.LogEvent("Loading", new Dictionary<string, object> { ["LoadingStart"] = "Loading Scene" });
-        Assert.False(File.Exists(service.FilePath)); // nothing until the flush
-        service.Flush();
-        var line = File.ReadAllLines(service.FilePath).Single();
+        using (var service = new FileAnalytics(dir, () => clock, new NullLog(), rotateBytes: 300))
+            service.LogEvent("Loading", new Dictionary<string, object> { ["LoadingStart"] = "Loading Scene" });
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var line = File.ReadAllLines(path).Single();
         Assert.Equal("""{"time":"2026-12-22T10:00:00.0000000Z","name":"Loading","parameters":{"LoadingStart":"Loading Scene"}}""", line);
 
-        for (int i = 0; i < 10; i++)
-        {
-            service.LogEvent("GamePlay", new Dictionary<string, object> { ["PauseClicked"] = i.ToString() });
-            service.Flush();
-        }
-        Assert.True(File.Exists(service.FilePath + ".1"));
-        Assert.False(File.Exists(service.FilePath + ".2"));
-        Assert.True(new FileInfo(service.FilePath).Length < 300 + 200);
-        var all = File.ReadAllLines(service.FilePath + ".1").Concat(File.ReadAllLines(service.FilePath)).ToList();
+        using (var service = new FileAnalytics(dir, () => clock, new NullLog(), rotateBytes: 300))
+            for (int i = 0; i < 10; i++)
+            {
+                service.LogEvent("GamePlay", new Dictionary<string, object> { ["PauseClicked"] = i.ToString() });
+                service.Flush();
+            }
+        Assert.True(File.Exists(path + ".1"));
+        Assert.False(File.Exists(path + ".2"));
+        Assert.True(new FileInfo(path).Length < 300 + 200);
+        var all = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToList();
         Assert.Contains(all, l => l.Contains("\"PauseClicked\":\"9\""));
+    }
+
+    [Fact]
+    public void Every_event_reported_before_quitting_is_written_each_on_a_line_of_its_own()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
+        var path = Path.Combine(dir, "analytics.jsonl");
+        File.WriteAllText(path, "{\"time\":\"2026-12-2"); // the last run stopped half-way through a line
+        using (var service = new FileAnalytics(dir, () => DateTime.UtcNow, new NullLog()))
+            for (int i = 0; i < 200; i++)
+                service.LogEvent("GamePlay", new Dictionary<string, object> { ["LevelCompleted"] = i.ToString() });
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(201, lines.Length);
+        Assert.All(lines[1..], l => Assert.Equal("GamePlay", System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+        Assert.EndsWith("\"199\"}}", lines[^1]);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_said_once_and_reporting_goes_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
+        File.CreateSymbolicLink(Path.Combine(dir, "analytics.jsonl"), "/dev/full");
+        var log = new LogLines();
+        using (var service = new FileAnalytics(dir, () => DateTime.UtcNow, log))
+            for (int i = 0; i < 20; i++)
+            {
+                service.LogEvent("Loading", new Dictionary<string, object> { ["LoadingStart"] = "Loading Scene" });
+                service.Flush();
+            }
+        Assert.Contains("No space left on device", Assert.Single(log.Errors));
     }
 }

@@ -63,10 +63,22 @@ public class FinalSceneTests
         Assert.Equal(final.speed, final.effect.Rotation - before, 0);
     }
 
+    [Fact]
+    public void The_spin_starts_with_a_kick_felt_in_the_frame_it_is_given()
+    {
+        var game = new TestGame(scene: 8);
+        game.UntilActive("homeButton", timeout: 2f);
+        var effect = game.Script<FinalScript>().effect;
+        Assert.Equal(360f, effect.GetComponent<Rigidbody>()!.angularVelocity, 1);
+        float before = effect.Rotation;
+        game.Step();
+        Assert.Equal(6f, effect.Rotation - before, 1);
+    }
+
     [Theory]
     [InlineData("homeButton", 0)]
     [InlineData("cookAgainButton", 1)]
-    public void A_button_goes_through_the_loading_screen_which_stays_while_the_scene_is_not_built(string button, int scene)
+    public void A_button_goes_through_the_loading_screen_to_its_scene_or_stays_there_while_that_is_not_built(string button, int scene)
     {
         var game = new TestGame(scene: 8);
         game.UntilActive(button, timeout: 2f);
@@ -75,6 +87,7 @@ public class FinalSceneTests
         Assert.Equal(scene, LoadingScene.SceneNumber);
         game.Seconds(3f);
         Assert.Contains(".....................Loading The Desired Scene.....................", game.Logs);
-        if (!PastaKitchen.Scenes.SceneTable.IsBuilt(scene)) Assert.Equal(LoadingScene.Name, game.Scene);
+        var expected = PastaKitchen.Scenes.SceneTable.IsBuilt(scene) ? PastaKitchen.Scenes.SceneTable.Name(scene) : LoadingScene.Name;
+        Assert.Equal(expected, game.Scene);
     }
 }

@@ -51,9 +51,13 @@ public class InputScriptTests
     [InlineData("drag a onto b")]
     [InlineData("wait soon")]
     [InlineData("waitfor active x timeout")]
+    [InlineData("drag a by 1 x")]
+    [InlineData("press 1 x")]
+    [InlineData("\u007fELF\u0002\u0001\u001b[2J\u0007\ufffd\u200b")] // a binary file: nothing of it reaches the terminal raw
     public void A_line_that_does_not_read_is_refused_with_its_number(string line)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# ok\n{line}\n", "bug.txt"));
         Assert.StartsWith("bug.txt:2: cannot read", e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c is '\ufffd' or '\u200b');
     }
 }

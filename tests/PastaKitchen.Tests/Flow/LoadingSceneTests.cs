@@ -92,10 +92,11 @@ public class LoadingSceneTests
     [InlineData(6, true)]
     [InlineData(3, false)]
     [InlineData(8, false)]
-    public void The_twenty_percent_mark_is_handled_once_and_only_for_scenes_two_four_and_six(int target, bool announced)
+    [InlineData(2, false, 0.25f)] // the bar is not at 20 % yet
+    public void The_twenty_percent_mark_is_handled_once_and_only_for_scenes_two_four_and_six(int target, bool announced, float seconds = 1.5f)
     {
         var game = Enter(target, showAd: false);
-        game.Seconds(1.5f);
+        game.Seconds(seconds);
         int marks = game.Logs.Count(l => l.StartsWith("Interstitial ad is due", StringComparison.Ordinal));
         Assert.Equal(announced ? 1 : 0, marks);
     }

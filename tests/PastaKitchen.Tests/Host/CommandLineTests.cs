@@ -13,7 +13,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run([.. args, "--data-dir", dataDir], stdout, stderr);
+        int code = Program.Run(args.Contains("--data-dir") ? args : [.. args, "--data-dir", dataDir], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -24,6 +24,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "two")]
     [InlineData("--pasta", "6")]
     [InlineData("--seconds", "-3")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "NaN")]       // a headless run would never stop
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--data-dir", "")]
     public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
     {
         var (code, _, err) = Run(args);
@@ -40,6 +44,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(lines, l => l.Contains("\"type\":\"scene\"") && l.Contains("\"name\":\"9. Final Scene\""));
         Assert.Single(lines, l => l.Contains("\"clip\":\"end\""));
         Assert.Single(lines, l => l.Contains("\"clip\":\"cheer"));
+    }
+
+    [Fact]
+    public void Settings_and_analytics_failures_reach_standard_error_and_the_trace_once_each_and_the_run_goes_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ not json");
+        foreach (var file in new[] { "game.log", "analytics.jsonl" })
+            File.CreateSymbolicLink(Path.Combine(dataDir, file), "/dev/full");
+        var script = Path.Combine(dataDir, "to-loading.txt");
+        File.WriteAllText(script, "waitfor active homeButton timeout 3\ntap homeButton\nwaitfor scene \"LoadingScene\" timeout 3\nwait 2\n");
+
+        var (code, output, err) = Run("--headless", "--scene", "8", "--script", script, "--trace");
+        Assert.Equal(0, code);
+        foreach (var said in new[] { "settings: ", "analytics: cannot write", "cannot write " + Path.Combine(dataDir, "game.log") })
+            Assert.Single(err.Split('\n'), l => l.Contains(said));
+        var traced = output.Split('\n').Where(l => l.Contains("\"type\":\"log\"")).ToList();
+        Assert.Single(traced, l => l.Contains("settings: "));
+        Assert.Single(traced, l => l.Contains("analytics: cannot write"));
     }
 
     [Fact]

@@ -255,6 +255,64 @@ public class EngineTests
     }
 
     [Fact]
+    public void The_clock_counts_every_frame_of_a_week_long_run()
+    {
+        var time = new Time();
+        const int frames = 600_000 * 60;
+        for (int i = 0; i < frames; i++) time.Advance(1f / 60f);
+        // A float sum would count frames double after three days and stop after six.
+        Assert.Equal(600_000.0, time.timeAsDouble, 0.05);
+        Assert.Equal(600_000.0, time.realtimeSinceStartupAsDouble, 0.05);
+        Assert.Equal(600_000f, time.time, 0.1f);
+    }
+
+    private sealed class Spawner : Script
+    {
+        public override void Start()
+        {
+            Recorder.Calls.Add("spawner.Start");
+            Engine.CreateObject("late").AddComponent<Recorder>().Label = "late";
+        }
+    }
+
+    private sealed class FrameWaiter : Script
+    {
+        public readonly List<long> Frames = new();
+        public bool Go;
+        public override void Update()
+        {
+            if (!Go) return;
+            Go = false;
+            StartRoutine(WaitAFrame());
+        }
+
+        private IEnumerator<Wait> WaitAFrame()
+        {
+            Frames.Add(Engine.FrameCount);
+            yield return Wait.NextFrame;
+            Frames.Add(Engine.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void What_starts_inside_a_frame_runs_on_the_frame_the_rules_say()
+    {
+        Recorder.Calls.Clear();
+        var engine = NewEngine(e => e.CreateObject("spawner").AddComponent<Spawner>());
+        Frames(engine);
+        // A script made during another's Start gets its Start and its Update in that same frame.
+        Assert.Equal(["spawner.Start", "late.Start", "late.Update"], Recorder.Calls.Where(c => !c.EndsWith(".Awake")));
+
+        // A routine started in Update that waits for the next frame resumes exactly one frame later.
+        var waiter = engine.CreateObject("waiter").AddComponent<FrameWaiter>();
+        Frames(engine);
+        waiter.Go = true;
+        Frames(engine, 3);
+        Assert.Equal(2, waiter.Frames.Count);
+        Assert.Equal(waiter.Frames[0] + 1, waiter.Frames[1]);
+    }
+
+    [Fact]
     public void Deactivating_stops_routines_for_good_and_stop_all_stops_only_that_scripts()
     {
         var engine = NewEngine(e =>
@@ -324,10 +382,14 @@ public class EngineTests
             var plate = e.CreateObject("plate");
             plate.Position = new Vector3(-1, -2, 0);
             plate.Rotation = 30f;
+            plate.LocalScale = new Vector3(2f, 2f, 1f);
             e.CreateObject("twin").Position = new Vector3(1, 0, 0);
             var hidden = e.CreateObject("twin");
             hidden.SetActive(false);
-            e.CreateObject("pieces").Position = new Vector3(2, 3, 0);
+            var bits = e.CreateObject("pieces");
+            bits.Position = new Vector3(2, 3, 0);
+            bits.Rotation = 10f;
+            bits.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         });
         Frames(engine);
         var plate = engine.Find("plate")!;
@@ -335,6 +397,9 @@ public class EngineTests
         pieces.SetParent(plate);
         Assert.Equal(2f, pieces.Position.X, 4);
         Assert.Equal(3f, pieces.Position.Y, 4);
+        Assert.Equal(10f, pieces.Rotation, 3);
+        Assert.Equal(0.5f, pieces.LossyScale.X, 4);
+        Assert.Equal(0.5f, pieces.LossyScale.Y, 4);
         plate.Position += new Vector3(0, -3, 0);
         Assert.Equal(0f, pieces.Position.Y, 4); // rides along
         Assert.Equal(1f, engine.Find("twin")!.Position.X);

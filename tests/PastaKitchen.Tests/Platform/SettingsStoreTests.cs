@@ -1,27 +1,29 @@
 using PastaKitchen.Platform;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.PlatformLayer;
 
 public class SettingsStoreTests
 {
-    private sealed class Lines : IDebugLog
-    {
-        public readonly List<string> All = new();
-        public void Log(string text) => All.Add(text);
-        public void LogError(string text) => All.Add(text);
-    }
 
     [Fact]
     public void Values_survive_a_new_run_and_absent_keys_read_zero_or_the_default()
     {
         var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
-        var store = new FileSettingsStore(dir, new Lines());
+        var store = new FileSettingsStore(dir, new LogLines());
         Assert.False(store.HasKey("IsWeRated"));
         Assert.Equal(0, store.GetInt("IsWeRated"));
         Assert.Equal(7, store.GetInt("IsWeRated", 7));
         store.SetInt("IsWeRated", 1);
-        store.SetInt("Consent", 0);
-        var again = new FileSettingsStore(dir, new Lines());
+        // The save is a whole new file: someone reading the old one meanwhile still reads all of it.
+        var path = Path.Combine(dir, "settings.json");
+        var before = File.ReadAllText(path);
+        using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+        {
+            store.SetInt("Consent", 0);
+            Assert.Equal(before, reader.ReadToEnd());
+        }
+        var again = new FileSettingsStore(dir, new LogLines());
         Assert.Equal(1, again.GetInt("IsWeRated"));
         Assert.True(again.HasKey("Consent"));
         Assert.False(File.Exists(Path.Combine(dir, "settings.json.tmp")));
@@ -36,7 +38,7 @@ public class SettingsStoreTests
     {
         var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
         File.WriteAllText(Path.Combine(dir, "settings.json"), content);
-        var log = new Lines();
+        var log = new LogLines();
         var store = new FileSettingsStore(dir, log, () => new DateTime(2026, 12, 22, 9, 30, 0, DateTimeKind.Utc));
         Assert.False(store.HasKey("IsWeRated"));
         var line = Assert.Single(log.All);
@@ -47,9 +49,80 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void Two_corrupt_files_in_the_same_second_are_both_kept()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        var path = Path.Combine(dir, "settings.json");
+        var second = new DateTime(2026, 12, 22, 9, 30, 0, DateTimeKind.Utc);
+        foreach (var content in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, content);
+            _ = new FileSettingsStore(dir, new LogLines(), () => second);
+        }
+        var kept = Directory.GetFiles(dir, "settings.json.corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["first", "second", "third"], kept);
+    }
+
+    [Theory]
+    [InlineData(typeof(UnauthorizedAccessException))]
+    [InlineData(typeof(IOException))]
+    public void A_file_that_cannot_be_opened_is_left_as_it_is_and_the_run_plays_on_defaults(Type error)
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        var path = Path.Combine(dir, "settings.json");
+        File.WriteAllText(path, "{\"IsWeRated\": 1}");
+        var log = new LogLines();
+        var store = new FileSettingsStore(dir, log, read: _ => throw (Exception)Activator.CreateInstance(error, "denied")!);
+        Assert.False(store.HasKey("IsWeRated"));
+        store.SetInt("AdsPopUp", 1);
+        store.SetInt("AdsPopUp", 2);
+        Assert.Equal(2, store.GetInt("AdsPopUp"));
+        Assert.Contains("cannot open", Assert.Single(log.All));
+        Assert.Equal("{\"IsWeRated\": 1}", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_said_once_and_the_value_stays_for_the_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        // Nothing can be written where the temporary copy goes.
+        Directory.CreateDirectory(Path.Combine(dir, "settings.json.tmp"));
+        var log = new LogLines();
+        var store = new FileSettingsStore(dir, log);
+        for (int i = 0; i < 5; i++) store.SetInt("Consent", i);
+        Assert.Equal(4, store.GetInt("Consent"));
+        Assert.Contains("cannot save", Assert.Single(log.All));
+        Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+    }
+
+    private sealed class FullTerminal : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_says_so_once_and_goes_on_even_when_standard_error_is_full_too()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("pk-log-").FullName;
+        File.CreateSymbolicLink(Path.Combine(dir, "game.log"), "/dev/full");
+        var stderr = new StringWriter();
+        using (var log = new FileLog(dir, TextWriter.Null, stderr))
+            for (int i = 0; i < 50; i++) { log.Log("a frame"); log.LogError("a failure"); }
+        Assert.Single(stderr.ToString().Split('\n'), l => l.Contains("cannot write") && l.Contains("game.log"));
+        Assert.Equal(50, stderr.ToString().Split('\n').Count(l => l.EndsWith("error a failure", StringComparison.Ordinal)));
+
+        using var silent = new FileLog(dir, new FullTerminal(), new FullTerminal());
+        silent.Log("nowhere to go");
+        silent.LogError("nowhere to go");
+    }
+
+    [Fact]
     public void Links_other_than_web_and_store_links_are_refused_and_never_reach_the_opener()
     {
-        var log = new Lines();
+        var log = new LogLines();
         var opened = new List<(string, string)>();
         var links = new SystemLinkOpener(log, (opener, url) => { opened.Add((opener, url)); return true; });
         links.OpenURL("market://details?id=com.example.pasta");

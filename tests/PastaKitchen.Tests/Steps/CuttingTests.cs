@@ -20,7 +20,7 @@ public class CuttingTests
     }
 
     private static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f) =>
-        StepScene<VegetableCuttingScript>.PlayUntil(game, condition, timeout);
+        StepScene.PlayUntil(game, condition, timeout);
 
     /// <summary>Presses on the knife and pulls the finger by the given amount, then lets go.</summary>
     private static void Pull(TestGame game, Vector3 by)

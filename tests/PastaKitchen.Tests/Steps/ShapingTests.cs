@@ -23,7 +23,7 @@ internal sealed class ShapingScene
     public IEnumerable<GameObject> Pieces =>
         Game.Engine.AllObjects().Where(o => o.Name == "pastaPiece" && o.ActiveInHierarchy && !o.IsDestroyed);
 
-    public static bool OnDragLayer(GameObject o) => StepScene<shapingScript>.OnDragLayer(o);
+    public static bool OnDragLayer(GameObject o) => StepScene.OnDragLayer(o);
 
     public ShapingScene SwitchOn()
     {
@@ -50,6 +50,8 @@ internal sealed class ShapingScene
 
 public class ShapingTests
 {
+    public static TheoryData<int> EveryKind => [0, 1, 2, 3, 4, 5];
+
     [Fact]
     public void Only_the_interaction_of_the_moment_answers_a_press()
     {
@@ -97,10 +99,11 @@ public class ShapingTests
         Assert.True(s.Game.Find("crank").GetComponent<Animator>()!.Enabled);
     }
 
-    [Fact]
-    public void The_dough_goes_onto_the_rod_into_the_machine_and_the_off_switch_becomes_the_hint()
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void The_dough_goes_onto_the_rod_into_the_machine_and_the_off_switch_becomes_the_hint(int pasta)
     {
-        var s = new ShapingScene(pasta: 2);
+        var s = new ShapingScene(pasta);
         s.SwitchOn().DropOnRod();
         var rod = s.Step.rod.Position;
         Assert.False(s.Game.FindAny("rodHint")!.ActiveSelf);
@@ -117,8 +120,11 @@ public class ShapingTests
             Assert.Equal(MaskMode.VisibleOutsideMask, r.maskInteraction);
         });
 
-        s.Game.Until(() => s.Step.instantiateObject, timeout: 1f);
+        // Pieces are spawned while it presses; the spaghetti is one object that slides out.
+        var hanging = s.Step.pastaItem5.Position;
+        s.Game.Until(() => s.Step.instantiateObject || s.Step.pastaItem5.Position != hanging, timeout: 1f);
         Assert.InRange(s.Game.Time - dropped, 0.95f, 1.02f);
+        Assert.Equal(pasta != 4, s.Step.instantiateObject);
         AssertNear(rod with { Z = 0 }, s.Dough.Position);
 
         s.UntilPastaDone();
@@ -274,12 +280,7 @@ public class ShapingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(EveryKind))]
     public void The_built_in_player_finishes_the_scene_for_every_pasta(int pasta)
     {
         var s = new ShapingScene(pasta, options: new GameOptions { Autoplay = true });

@@ -97,7 +97,7 @@ public class StationHooksTests
         var at = s.Game.Centre("tool");
         s.Game.Press(at).Go();
         Assert.Same(s.Step.tool, s.Step.selectedItem);
-        Assert.Equal(!mix, StepScene<MixingStep>.OnDragLayer(s.Step.tool));
+        Assert.Equal(!mix, StepScene.OnDragLayer(s.Step.tool));
         Assert.Equal(mix ? earlier : ToolHome, s.Step.previousPosition);
         Assert.True(hint.ActiveSelf);
 
@@ -105,7 +105,7 @@ public class StationHooksTests
         s.Game.Move(left).Release().Go();
         Assert.Equal(mix ? left : ToolHome, s.Step.tool.Position);
         Assert.Equal(mix, hint.ActiveSelf);
-        Assert.False(StepScene<MixingStep>.OnDragLayer(s.Step.tool));
+        Assert.False(StepScene.OnDragLayer(s.Step.tool));
         Assert.Null(s.Step.selectedItem);
         Assert.False(s.Step.stop);
     }

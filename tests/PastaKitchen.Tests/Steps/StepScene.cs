@@ -33,12 +33,17 @@ internal sealed class StepScene<T> where T : StepScript
     public TestGame Game { get; }
     public T Step { get; }
 
+    /// <summary>Lets the scene's built-in player drive the finger until the condition holds.</summary>
+    public void PlayUntil(Func<bool> condition, float timeout = 60f) => StepScene.PlayUntil(Game, condition, timeout);
+}
+
+/// <summary>What step tests check and do on any scene.</summary>
+internal static class StepScene
+{
     public static bool OnDragLayer(GameObject o) =>
         o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");
 
     /// <summary>Lets the scene's built-in player drive the finger until the condition holds.</summary>
-    public void PlayUntil(Func<bool> condition, float timeout = 60f) => PlayUntil(Game, condition, timeout);
-
     public static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f)
     {
         var play = SceneTable.Row(game.Scene)?.Player ?? throw new InvalidOperationException($"\"{game.Scene}\" has no built-in player");

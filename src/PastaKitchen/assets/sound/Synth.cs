@@ -11,7 +11,7 @@ public enum FilterKind { LowPass, HighPass, BandPass }
 /// <see cref="Rate"/>. Loops are made periodic rather than cross-faded: mixing can wrap around the end,
 /// and filters and echoes can be run "as a loop" (warmed up on one pass, then applied), so the last
 /// sample flows into the first. The per-sample loops are compiled fully optimized from their first call:
-/// the bank is made once at start-up, long before tiered compilation would get round to them.
+/// a clip is made once, long before tiered compilation would get round to them.
 /// </summary>
 public static class Synth
 {
@@ -168,13 +168,6 @@ public static class Synth
         float peak = 0;
         foreach (float x in buf) peak = Math.Max(peak, Math.Abs(x));
         return peak;
-    }
-
-    /// <summary>Scales to the given peak, which is held to 0.95 at most so nothing ever clips.</summary>
-    public static float[] Normalize(float[] buf, double peak)
-    {
-        float current = Peak(buf);
-        return current > 0 ? Scale(buf, Math.Min(peak, 0.95) / current) : buf;
     }
 
     /// <summary>Raised-cosine fades at both ends, so a one-shot starts and stops without a click.</summary>
