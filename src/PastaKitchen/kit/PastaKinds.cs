@@ -3,8 +3,9 @@ namespace PastaKitchen.Kit;
 /// <summary>
 /// One pasta kind and its art in every scene, by asset name. <see cref="Pieces"/> are the shaped pieces (two
 /// looks each); a kind made as one ready-made object has <see cref="ReadyMade"/> instead. <see cref="Boiled"/>
-/// and <see cref="Strained"/> are the looks in the pot and in the strainer, filled in by the scenes that
-/// draw them (none is drawn yet); <see cref="Dish"/> is the finished plate.
+/// (in the pot) and <see cref="Strained"/> (in the strainer and on the plate) are the one object such a kind
+/// becomes once boiled; pieces keep their own looks there, tinted by the boil. <see cref="Dish"/> is the
+/// finished plate.
 /// </summary>
 public sealed record PastaKind(int Number, string Name, IReadOnlyList<string> Pieces, string? ReadyMade, string Dish,
     string? Boiled = null, string? Strained = null)
@@ -24,7 +25,7 @@ public static class PastaKinds
         new(1, "farfalle", ["pasta_farfalle_a", "pasta_farfalle_b"], null, "dish_1"),
         new(2, "fusilli", ["pasta_fusilli_a", "pasta_fusilli_b"], null, "dish_2"),
         new(3, "macaroni", ["pasta_macaroni_a", "pasta_macaroni_b"], null, "dish_3"),
-        new(Spaghetti, "spaghetti", [], "shape_spaghetti_hang", "dish_4"),
+        new(Spaghetti, "spaghetti", [], "shape_spaghetti_hang", "dish_4", Boiled: "pasta_spaghetti_boiled", Strained: "pasta_spaghetti_strained"),
         new(5, "shells", ["pasta_shell_a", "pasta_shell_b"], null, "dish_5"),
     ];
 

@@ -132,6 +132,19 @@ public static class SceneKit
         return hint;
     }
 
+    /// <summary>
+    /// A hand whose finger tip rests at <paramref name="target"/> + <paramref name="fingerAt"/>, with the glow
+    /// centred on the target and stretched over it by <paramref name="glowScale"/>.
+    /// </summary>
+    public static GameObject HandHintOn(Engine engine, string name, Vector3 target, Vector3 fingerAt, Vector2 glowScale)
+    {
+        var hint = HandHint(engine, name, target + fingerAt);
+        var glow = hint.FindChild("glow")!;
+        glow.LocalPosition = -fingerAt;
+        glow.LocalScale = new Vector3(glowScale, 1f);
+        return hint;
+    }
+
     /// <summary>A bouncing arrow above <paramref name="target"/>, for places to drop onto.</summary>
     public static GameObject ArrowHint(Engine engine, string name, Vector3 target, bool active = false)
     {

@@ -18,8 +18,8 @@ public static class SceneTable
         new(2, "3. Dough Making Scene", InterstitialBefore: true),
         new(3, "4. Paste Shape Making Scene", ShapingSceneBuilder.Build, ShapingPlayer.Play),
         new(4, "5. Vegetable Cutting Scene", CuttingSceneBuilder.Build, CuttingPlayer.Play, InterstitialBefore: true),
-        new(5, "6. Pasta Boiling Scene"),
-        new(6, "7. Straining Pasta Scene", InterstitialBefore: true),
+        new(5, "6. Pasta Boiling Scene", BoilingSceneBuilder.Build, BoilingPlayer.Play),
+        new(6, "7. Straining Pasta Scene", StrainingSceneBuilder.Build, StrainingPlayer.Play, InterstitialBefore: true),
         new(7, "8. Pasta Cooking Scene"),
         new(8, "9. Final Scene", FinalSceneBuilder.Build),
     ];

@@ -2,6 +2,7 @@ using System.Numerics;
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
@@ -185,9 +186,8 @@ public class CuttingTests
         Assert.Single(game.Sounds(), c => c == "end");
         game.UntilScene(LoadingScene.Name, timeout: 5f);
         Assert.Equal(5, LoadingScene.SceneNumber);
-        game.Seconds(3f);
+        game.UntilScene(SceneTable.Name(5), timeout: 5f);
         Assert.Contains(".....................Loading The Desired Scene.....................", game.Logs);
-        Assert.Equal(LoadingScene.Name, game.Scene);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class CuttingTests
         var idle = new InputState(false, false, false, Vector2.Zero, false);
         for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? idle, 1280, 720);
         Assert.True(script.Done);
-        Assert.Equal(LoadingScene.Name, game.Scene);
+        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
         Assert.Equal(5, LoadingScene.SceneNumber);
     }
 

@@ -44,6 +44,23 @@ public static partial class SoundBank
         return buf;
     }
 
+    private static float[] MakeFire()
+    {
+        const double length = 2.0;
+        var noise = new Noise(30);
+        // A gas flame: a soft low roar that breathes a little, with a faint hiss of the burner on top.
+        var roar = Filter(noise.PinkBuffer(length), new Biquad(FilterKind.LowPass, 500), loop: true);
+        for (int i = 0; i < roar.Length; i++)
+        {
+            double t = (double)i / roar.Length;
+            roar[i] *= 0.85f + 0.1f * Sine(3 * t) + 0.05f * Sine(11 * t + 0.4);
+        }
+        var hiss = Filter(noise.WhiteBuffer(length), new Biquad(FilterKind.BandPass, 2600, 0.7), loop: true);
+        Mix(roar, hiss, 0, 0.08);
+        Filter(roar, new Biquad(FilterKind.LowPass, 5000), loop: true);
+        return roar;
+    }
+
     private static float[] MakeSizzle()
     {
         const double length = 2.0;
