@@ -75,7 +75,6 @@ internal sealed class TextureCache : IDisposable
     internal sealed class Asset(string name)
     {
         public readonly string Name = name;
-        public string Svg = "";
         public string Hash = "";
         public System.Numerics.Vector2 Size;
         public bool Broken;
@@ -365,10 +364,10 @@ internal sealed class TextureCache : IDisposable
         try
         {
             if (!Art.Exists(name)) { Break(asset, null); return asset; }
-            asset.Svg = Art.Svg(name);
             asset.Size = Art.Size(name);
             if (!(asset.Size.X > 0 && asset.Size.Y > 0)) throw new InvalidDataException("its viewBox is empty");
-            asset.Hash = SvgRasterizer.ContentHash(asset.Svg);
+            // Only the hash is kept: the text is read again on the rare miss of the disk cache.
+            asset.Hash = SvgRasterizer.ContentHash(Art.Svg(name));
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or OverflowException)
         {
@@ -388,7 +387,7 @@ internal sealed class TextureCache : IDisposable
             var image = disk.TryRead(key, w, h);
             if (image == null)
             {
-                image = SvgRasterizer.Rasterize(asset.Svg, w, h);
+                image = SvgRasterizer.Rasterize(Art.Svg(asset.Name), w, h);
                 disk.TryWrite(key, image);
             }
             return new Made(job, image, IsOpaque(image), null);
