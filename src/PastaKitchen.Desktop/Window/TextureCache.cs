@@ -119,7 +119,7 @@ internal sealed class TextureCache : IDisposable
             texture = Use(asset, raster, exact: false);
             return true;
         }
-        // Nothing to stand in for it: it is drawn once its raster is made, in the background like all others.
+        // A new size is made in the background, first in line when nothing can stand in for it meanwhile.
         Queue(new Job(asset, bucket, 0, 0), urgent: !asset.HasAny);
         if (!asset.HasAny) return false;
         texture = Nearest(asset, bucket);
