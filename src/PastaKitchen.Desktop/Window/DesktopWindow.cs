@@ -139,7 +139,7 @@ public static class DesktopWindow
         TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
     {
         var clock = Stopwatch.StartNew();
-        var pacer = new FramePacer(options.PaceFrames, options.Vsync);
+        var pacer = new FramePacer(options.PaceFrames, options.Vsync, FramePacer.DisplayPeriod());
         double lastFrameStart = -1;
         string? scene = null;
         bool artShown = false;

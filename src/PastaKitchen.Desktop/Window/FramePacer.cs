@@ -7,12 +7,11 @@ namespace PastaKitchen.Desktop.Window;
 /// frame sleeps out what is left of its slot, so a still scene does not keep cores spinning. With working vsync
 /// the swap already waits, and the pacer stays out of the way.
 /// </summary>
-internal sealed class FramePacer(bool enabled, bool vsyncAsked)
+internal sealed class FramePacer(bool enabled, bool vsyncAsked, double period)
 {
     // This many frames in a row well under the display's period mean that nothing waits for the display.
     private const int FastFramesForNoVsync = 30;
 
-    private readonly double period = 1.0 / RefreshRate();
     private int fastFrames;
     private bool pacing = enabled && !vsyncAsked;
 
@@ -34,9 +33,10 @@ internal sealed class FramePacer(bool enabled, bool vsyncAsked)
         if (ms > 0) Thread.Sleep(ms);
     }
 
-    private static int RefreshRate()
+    /// <summary>The display's frame period, or 1/60 s when it does not say.</summary>
+    public static double DisplayPeriod()
     {
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        return rate is >= 30 and <= 360 ? rate : 60;
+        return 1.0 / (rate is >= 30 and <= 360 ? rate : 60);
     }
 }

@@ -108,6 +108,18 @@ public class FrameBudgetTests
         Assert.Contains(sizes, r => r.Asset == "bg_kitchen" && Vector2.Distance(r.Size, backdrop.Size) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(true, false, 0.002, true)]    // no vsync asked: paced from the first frame
+    [InlineData(true, true, 0.002, true)]     // vsync asked but frames come far faster: the display does not wait
+    [InlineData(true, true, 0.0167, false)]   // vsync doing its work: the pacer stays out of the way
+    [InlineData(false, false, 0.002, false)]  // the bench measures unpaced frames
+    public void Frames_are_paced_only_when_nothing_else_waits_for_the_display(bool enabled, bool vsync, double frameSeconds, bool paced)
+    {
+        var pacer = new FramePacer(enabled, vsync, 1.0 / 60.0);
+        for (int i = 0; i < 40; i++) pacer.Took(frameSeconds);
+        Assert.Equal(paced, pacer.Pacing);
+    }
+
     private static DrawFrame Copy(DrawFrame frame)
     {
         var copy = new DrawFrame();
