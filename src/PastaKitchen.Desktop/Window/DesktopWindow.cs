@@ -107,7 +107,7 @@ public static class DesktopWindow
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
         // Only while the boot thread is still busy: then it costs the start nothing.
-        if (!boot.IsCompleted) GlWarmUp.Run(font);
+        GlWarmUp.Run(font, stop: () => boot.IsCompleted);
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
         IAudioOutput? audio = null;
