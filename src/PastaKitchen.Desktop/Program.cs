@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using PastaKitchen.Desktop.Bench;
+using PastaKitchen.Desktop.Pictures;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
 using PastaKitchen.Platform;
@@ -76,12 +77,13 @@ public static class Program
     }
 
     /// <summary>One run of the game with the desktop services in its data directory.</summary>
-    internal sealed class Game(GameRunner runner, FileAnalytics analytics, FileLog log) : IDisposable
+    internal sealed class Game(GameRunner runner, FileAnalytics analytics, FileLog log, SkiaPictures pictures) : IDisposable
     {
         public GameRunner Runner { get; } = runner;
 
         public void Dispose()
         {
+            pictures.Dispose();
             // What was reported is written before the log that would tell of a failure closes.
             analytics.Dispose();
             log.Dispose();
@@ -96,6 +98,7 @@ public static class Program
         // The settings and analytics speak before the engine exists; their lines reach the trace once it does.
         var serviceLog = new EngineLog();
         var analytics = new FileAnalytics(dataDir, () => DateTime.UtcNow, serviceLog);
+        var pictures = new SkiaPictures();
         var services = new Platform.Services
         {
             Settings = new FileSettingsStore(dataDir, serviceLog),
@@ -105,10 +108,14 @@ public static class Program
             Random = new SeededRandom(options.Seed),
             Analytics = analytics,
             Audio = audio,
+            // The window and a headless run keep the same picture: both draw it on the CPU from the draw list.
+            Album = new FileAlbum(Path.Combine(dataDir, "album"), log),
+            Pictures = pictures,
+            Clock = () => DateTime.Now,
         };
         var runner = new GameRunner(options, services, stdout, stderr, script, dataDir);
         serviceLog.Attach(runner.Engine);
-        return new Game(runner, analytics, log);
+        return new Game(runner, analytics, log, pictures);
     }
 }
 

@@ -92,6 +92,9 @@ public static class DesktopWindow
             catch (Exception) { } // the game never runs, so why it could not be made does not matter here
             return NoDisplayExitCode;
         }
+        // Where the display gives no vsync (a virtual screen, some drivers) the loop would spin at hundreds of frames
+        // a second, and rules counted in frames (the mixing bar) would run that much faster: hold it to the display's rate.
+        if (options.Vsync) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         // Esc is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);

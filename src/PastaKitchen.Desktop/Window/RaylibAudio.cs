@@ -99,6 +99,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     public void Stop(int voice) => mixer.Stop(voice);
     public void SetVolume(int voice, float volume) => mixer.SetVolume(voice, volume);
     public bool IsPlaying(int voice) => mixer.IsPlaying(voice);
+    public void SetLevels(float music, float sound) => mixer.SetLevels(music, sound);
 
     /// <summary>Before the first frame (off the main thread, while the window opens): that scene's clips.</summary>
     public void PrepareFirstScene(DrawFrame first)

@@ -31,6 +31,8 @@ public sealed class GameRunner : IFrameDriver
         SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
+        // The grown-up's levels hold from the first sound on.
+        GrownUpSettings.Apply(Engine);
         if (options.Autoplay) autoplay = new Autoplay(Engine);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);

@@ -21,7 +21,8 @@ public sealed class ScreenFader : Script, IOverlayDrawer
 
     public void OnOverlay(OverlayContext overlay)
     {
-        a += FadingDirection * FadingSpeed * Time.deltaTime;
+        // Real time: a pop-up that pauses the game while the scene fades in must not leave the screen half dark.
+        a += FadingDirection * FadingSpeed * Time.unscaledDeltaTime;
         a = Math.Clamp(a, 0f, 1f);
         overlay.DrawFullScreen(FadingTexture, FadingColor.WithAlpha(FadingColor.A * a), Depth);
     }

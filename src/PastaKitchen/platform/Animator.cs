@@ -71,7 +71,8 @@ public sealed class Animator : Component
 
     public IReadOnlyDictionary<string, AnimationState> States => states;
 
-    public void Play(string stateName)
+    /// <summary>Plays the state from its start, or from <paramref name="at"/> seconds into it (to pick up where it was left).</summary>
+    public void Play(string stateName, float at = 0f)
     {
         if (!states.TryGetValue(stateName, out var state))
         {
@@ -79,8 +80,8 @@ public sealed class Animator : Component
             return;
         }
         current = state;
-        time = 0f;
-        ApplySprites(-1f, 0f);
+        time = Math.Clamp(at, 0f, state.Duration);
+        ApplySprites(-1f, time);
         Sample();
     }
 

@@ -20,10 +20,28 @@ public static partial class Art
             .Where(n => n.StartsWith("art/", StringComparison.Ordinal) && n.EndsWith(".svg", StringComparison.Ordinal))
             .Select(n => n[4..^4]);
 
-    public static bool Exists(string name) => Assembly.GetManifestResourceInfo($"art/{name}.svg") != null;
+    // Pictures the game made while it runs (the child's kept dishes), by a name made from their content.
+    private static readonly ConcurrentDictionary<string, string> Made = new();
+
+    public static bool Exists(string name) => Made.ContainsKey(name) || Assembly.GetManifestResourceInfo($"art/{name}.svg") != null;
+
+    /// <summary>
+    /// A PNG as art of its own, drawn like any other (one pixel is one pixel of viewBox); the same picture
+    /// always gets the same name.
+    /// </summary>
+    public static string AddPicture(byte[] png)
+    {
+        var (width, height, _) = Png.ReadHeader(png) ?? throw new ArgumentException("not a whole PNG picture", nameof(png));
+        var name = "picture-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(png))[..24].ToLowerInvariant();
+        Made.GetOrAdd(name, _ =>
+            $"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" viewBox=\"0 0 {width} {height}\">" +
+            $"<image x=\"0\" y=\"0\" width=\"{width}\" height=\"{height}\" xlink:href=\"data:image/png;base64,{Convert.ToBase64String(png)}\"/></svg>");
+        return name;
+    }
 
     public static string Svg(string name)
     {
+        if (Made.TryGetValue(name, out var made)) return made;
         using var stream = Assembly.GetManifestResourceStream($"art/{name}.svg")
             ?? throw new ArgumentException($"no art named \"{name}\"", nameof(name));
         using var reader = new StreamReader(stream);

@@ -99,6 +99,8 @@ public interface IAudioOutput
     void Stop(int voice);
     void SetVolume(int voice, float volume);
     bool IsPlaying(int voice);
+    /// <summary>The grown-up's levels, 0..1: the music (the tune) and every other sound.</summary>
+    void SetLevels(float music, float sound) { }
 }
 
 /// <summary>No device: sounds are traced but not heard.</summary>
@@ -109,4 +111,6 @@ public sealed class SilentAudio : IAudioOutput
     public void Stop(int voice) { }
     public void SetVolume(int voice, float volume) { }
     public bool IsPlaying(int voice) => false;
+    public (float Music, float Sound) Levels { get; private set; } = (1f, 1f);
+    public void SetLevels(float music, float sound) => Levels = (music, sound);
 }

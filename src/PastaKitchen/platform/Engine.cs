@@ -43,6 +43,9 @@ public sealed partial class Engine
             Analytics = new TracedAnalytics(services.Analytics, Trace),
             Ads = services.Ads,
             Audio = services.Audio,
+            Album = services.Album,
+            Pictures = services.Pictures,
+            Clock = services.Clock,
         };
         int looks = services.Random.Range(0, int.MaxValue);
         EffectsRandom = new Random(looks);
@@ -382,6 +385,14 @@ public sealed partial class Engine
         SpriteLayer.Draw(frame, renderers, masks, effects, drawKeys);
         ui.Draw(frame);
         DrawOverlays();
+    }
+
+    /// <summary>The world's sprites and particles as they stand now, in a draw list of their own (no interface).</summary>
+    public DrawFrame DrawWorld()
+    {
+        var world = new DrawFrame { CameraAspect = Camera.aspect, CameraHalfHeight = Camera.orthographicSize };
+        SpriteLayer.Draw(world, renderers, masks, effects, new List<(int Layer, int Order, float Z, long Id)>());
+        return world;
     }
 
     private void DrawOverlays()

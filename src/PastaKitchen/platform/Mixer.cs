@@ -44,6 +44,8 @@ public sealed class Mixer : IAudioOutput
     private readonly List<Voice> voices = new();
     private int nextId;
     private float envelope, master = 1f, masterTarget = 1f;
+    // The grown-up's levels: where each bus is, and where it is going (reached over one block).
+    private float music = 1f, musicTarget = 1f, sound = 1f, soundTarget = 1f;
 
     /// <summary>Told (outside the lock) when a voice is started on a clip that is not made yet.</summary>
     public Action<AudioClip>? ClipWanted { get; set; }
@@ -52,6 +54,21 @@ public sealed class Mixer : IAudioOutput
     {
         get { lock (gate) return masterTarget == 0f; }
         set { lock (gate) masterTarget = value ? 0f : 1f; }
+    }
+
+    /// <summary>The music bus (the tune) and the sound bus (everything else), each 0..1; changes glide, never click.</summary>
+    public void SetLevels(float musicLevel, float soundLevel)
+    {
+        lock (gate)
+        {
+            musicTarget = Math.Clamp(float.IsFinite(musicLevel) ? musicLevel : 1f, 0f, 1f);
+            soundTarget = Math.Clamp(float.IsFinite(soundLevel) ? soundLevel : 1f, 0f, 1f);
+        }
+    }
+
+    public (float Music, float Sound) Levels
+    {
+        get { lock (gate) return (musicTarget, soundTarget); }
     }
 
     public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f)
@@ -109,9 +126,13 @@ public sealed class Mixer : IAudioOutput
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
-                if (MixVoice(v, output)) voices[kept++] = v;
+                bool isMusic = v.Clip.Role == SoundRole.Music;
+                var bus = isMusic ? (music, musicTarget) : (sound, soundTarget);
+                if (MixVoice(v, output, bus)) voices[kept++] = v;
             }
             voices.RemoveRange(kept, voices.Count - kept);
+            music = musicTarget;
+            sound = soundTarget;
 
             for (int i = 0; i < output.Length; i++)
             {
@@ -122,7 +143,7 @@ public sealed class Mixer : IAudioOutput
     }
 
     /// <summary>Adds one voice into the block; false when it has ended.</summary>
-    private bool MixVoice(Voice v, Span<float> output)
+    private bool MixVoice(Voice v, Span<float> output, (float From, float To) bus)
     {
         if (v.Samples == null)
         {
@@ -156,7 +177,8 @@ public sealed class Mixer : IAudioOutput
             }
             else if (v.Fade < 1f) v.Fade = Math.Min(1f, v.Fade + FadeStep);
             float fade = v.Fade * v.Fade * (3f - 2f * v.Fade);
-            output[i] += x * v.Gain * fade;
+            float level = bus.From + (bus.To - bus.From) * i / output.Length;
+            output[i] += x * v.Gain * fade * level;
 
             v.Position += v.Step;
             if (v.Loop && v.Position >= length) v.Position -= length;

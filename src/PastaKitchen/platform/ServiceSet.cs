@@ -13,6 +13,12 @@ public sealed class Services
     /// <summary>The ad service, if the host has one; the ad manager asks the engine for it.</summary>
     public IAdService? Ads { get; set; }
     public IAudioOutput Audio { get; init; } = new SilentAudio();
+    /// <summary>Where the child's kept pictures go.</summary>
+    public IAlbum Album { get; init; } = new MemoryAlbum();
+    /// <summary>Makes pictures of the game's own draw list, where the host can; without one nothing can be kept.</summary>
+    public IPictureRenderer? Pictures { get; init; }
+    /// <summary>The local date and time, for what a kept picture says; hosts give the wall clock, tests a fixed one.</summary>
+    public Func<DateTime> Clock { get; init; } = () => new DateTime(2026, 12, 24, 12, 0, 0);
 }
 
 public sealed class MemorySettingsStore : ISettingsStore

@@ -115,7 +115,7 @@ public sealed class EngineLog : IDebugLog
 /// Opens web and store links with the system's opener, the link passed as one argument and never through a
 /// shell; any other kind of link is refused. Failures are logged.
 /// </summary>
-public sealed class SystemLinkOpener(IDebugLog log, Func<string, string, bool>? start = null) : ILinkOpener
+public sealed class SystemLinkOpener(IDebugLog log, Func<string, string, bool>? start = null, Func<string, bool>? handles = null) : ILinkOpener
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market"];
 
@@ -129,6 +129,13 @@ public sealed class SystemLinkOpener(IDebugLog log, Func<string, string, bool>? 
             log.LogError($"links: refused to open \"{url}\" (only http, https and market links are opened)");
             return;
         }
+        // A desktop seldom has a store app: a store link nothing here handles is said once and left alone.
+        var scheme = new Uri(url).Scheme.ToLowerInvariant();
+        if (scheme is not ("http" or "https") && !(handles ?? DesktopHandles)(scheme))
+        {
+            log.Log($"links: nothing on this desktop opens {scheme} links, so \"{url}\" was not opened");
+            return;
+        }
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
@@ -137,6 +144,26 @@ public sealed class SystemLinkOpener(IDebugLog log, Func<string, string, bool>? 
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.LogError($"links: cannot open \"{url}\": {e.Message}");
+        }
+    }
+
+    /// <summary>On Linux, whether the desktop names a handler for the scheme; elsewhere, and when it cannot be asked, the opener decides.</summary>
+    private static bool DesktopHandles(string scheme)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var info = new ProcessStartInfo("xdg-mime") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "query", "default", "x-scheme-handler/" + scheme }) info.ArgumentList.Add(a);
+            using var process = Process.Start(info);
+            if (process == null) return true;
+            var answer = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(2000)) return true;
+            return answer.Trim().Length > 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return true;
         }
     }
 

@@ -46,7 +46,9 @@ public static class FinalSceneBuilder
         script.speed = 30f;
         script.pastaObject = dish;
         script.pastaSprite = [.. PastaKinds.Dishes.Select(d => Sprite.Get(d))];
-        script.buttons = [home, again];
+        var (camera, album) = KeepsakeKit.Add(engine, dish, At(6.6f, -1.2f), At(-6.6f, -1.2f), home, again);
+        script.buttons = [home, again, camera, album];
+        MenuKit.AddExitPopUp(engine, home, again, camera, album);
         script.endSound = SoundBank.End;
         script.steamPS = steam;
         script.endPS = end;

@@ -84,7 +84,23 @@ public static class SceneKit
         script.completeSound = SoundBank.Complete;
         script.endPS = burst;
         script.endSound = SoundBank.End;
+        Ghost(engine, script);
         return script;
+    }
+
+    /// <summary>The see-through hand that shows an idle child the current task's first move, from the scene's built-in player.</summary>
+    public static GhostHand Ghost(Engine engine, StepScript step)
+    {
+        var player = SceneTable.Row(engine.Scenes.BuildingSceneName ?? "")?.Player;
+        var root = engine.CreateObject("ghostHand");
+        var size = Art.Size("hint_hand");
+        // The finger tip sits at the picture's top left corner, on the root's position.
+        var hand = SpriteObject(engine, "hand", "hint_hand", At(size.X / 2f - 0.12f, -size.Y / 2f + 0.1f), "Hint_Layer", 20, root);
+        var ghost = root.AddComponent<GhostHand>();
+        ghost.step = step;
+        ghost.hand = hand.GetComponent<SpriteRenderer>()!;
+        ghost.moves = player == null ? null : () => player(engine);
+        return ghost;
     }
 
     public static GameObject RoundButton(Engine engine, string name, string asset, Vector3 position, float size)

@@ -1,4 +1,5 @@
 using PastaKitchen.Kit;
+using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 
@@ -13,9 +14,9 @@ public static class SceneTable
     /// <summary>The play scenes by scene number; the prefix of each name is the order of play.</summary>
     public static readonly IReadOnlyList<SceneRow> Scenes =
     [
-        new(0, "1. Main Menu Scene"),
-        new(1, "2. Selection Scene"),
-        new(2, "3. Dough Making Scene", InterstitialBefore: true),
+        new(0, "1. Main Menu Scene", MainMenuSceneBuilder.Build, MenuPlayers.MainMenu),
+        new(1, "2. Selection Scene", SelectionSceneBuilder.Build, MenuPlayers.Selection),
+        new(2, "3. Dough Making Scene", DoughSceneBuilder.Build, DoughPlayer.Play, InterstitialBefore: true),
         new(3, "4. Paste Shape Making Scene", ShapingSceneBuilder.Build, ShapingPlayer.Play),
         new(4, "5. Vegetable Cutting Scene", CuttingSceneBuilder.Build, CuttingPlayer.Play, InterstitialBefore: true),
         new(5, "6. Pasta Boiling Scene", BoilingSceneBuilder.Build, BoilingPlayer.Play),

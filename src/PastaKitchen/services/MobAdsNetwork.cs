@@ -138,6 +138,33 @@ public sealed class MobAdsNetwork : Script
         interstitialCounter = 0;
     }
 
+    /// <summary>The settings key of the grown-up's switch: 1 means no ads of any kind are asked for.</summary>
+    public const string AdsOffKey = "AdsOff";
+
+    /// <summary>Whether the grown-up lets ads be shown; read at every request, so a change counts at once.</summary>
+    public bool AdsAllowed => Services.Settings.GetInt(AdsOffKey, 0) != 1;
+
+    /// <summary>After the grown-up's switch: off drops every ad held; on loads them as the start-up does.</summary>
+    public void AdsSwitched()
+    {
+        if (!AdsAllowed)
+        {
+            bannerView?.Destroy();
+            bannerView = null;
+            interstitial?.Destroy();
+            interstitial = null;
+            RemoveRewardedEvents();
+            rewardedAd = null;
+            Log("Ads switched off by the grown-up's settings");
+        }
+        else if (initialized)
+        {
+            if (intersitialUsed) LoadInterstitial(interstitialCounter < 0 ? 0 : interstitialCounter);
+            if (bannerUsed && statusOfBanner == BannerStatus.Show) loadBanner();
+            if (rewardedAdUsed) CreateAndLoadRewardedAd();
+        }
+    }
+
     public AdRequest CreateAdRequest()
     {
         var request = new AdRequest().AddKeyword("game");
@@ -150,7 +177,7 @@ public sealed class MobAdsNetwork : Script
     public void loadBanner()
     {
         var ads = AdService;
-        if (ads == null) return;
+        if (ads == null || !AdsAllowed) return;
         bannerView?.Destroy();
         bannerView = Listen(ads.CreateBanner(BannerID, AdSize.SmartBanner, AdPosition.Top),
             HandleAdLoaded, HandleAdFailedToLoad, HandleAdOpened, HandleAdClosed, HandleAdLeftApplication);
@@ -210,7 +237,7 @@ public sealed class MobAdsNetwork : Script
             return;
         }
         var ads = AdService;
-        if (ads == null) return;
+        if (ads == null || !AdsAllowed) return;
         interstitial?.Destroy();
         interstitial = Listen(ads.CreateInterstitial(InterstitialIds[id]), HandleInterstitialLoaded,
             HandleInterstitialFailedToLoad, HandleInterstitialOpened, HandleInterstitialClosed, HandleInterstitialLeftApplication);
@@ -228,6 +255,7 @@ public sealed class MobAdsNetwork : Script
 
     public void ShowInterstitial()
     {
+        if (!AdsAllowed) return;
         if (interstitial != null && interstitial.IsLoaded())
             interstitial.Show();
         else if (Online && initialized)
@@ -266,7 +294,7 @@ public sealed class MobAdsNetwork : Script
     public void CreateAndLoadRewardedAd()
     {
         var ads = AdService;
-        if (ads == null) return;
+        if (ads == null || !AdsAllowed) return;
         // The one dropped here is no longer listened to: a late failure of it must not unhook its successor.
         RemoveRewardedEvents();
         rewardedAd = ads.CreateRewarded(RewardedVideoId);
@@ -287,6 +315,11 @@ public sealed class MobAdsNetwork : Script
     {
         successAction = Success;
         failAction = Fail;
+        if (!AdsAllowed)
+        {
+            failAction?.Invoke();
+            return;
+        }
         if (rewardedAd != null && rewardedAd.IsLoaded())
         {
             rewardedAd.Show();

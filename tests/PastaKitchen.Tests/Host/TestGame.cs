@@ -17,7 +17,8 @@ public sealed class TestGame
     private Vector3 finger;
 
     public TestGame(int? scene = null, int? pasta = null, int seed = 1, bool online = true,
-        ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null)
+        ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null,
+        IAlbum? album = null, IPictureRenderer? pictures = null, IAudioOutput? audio = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Reachability = new FixedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -29,6 +30,9 @@ public sealed class TestGame
             Links = Links,
             Random = new SeededRandom(seed),
             Ads = ads,
+            Album = album ?? new MemoryAlbum(),
+            Pictures = pictures,
+            Audio = audio ?? new SilentAudio(),
         };
         var opts = (options ?? new GameOptions()) with { Scene = scene, Pasta = pasta, Headless = true, Seed = seed, Offline = !online };
         Runner = new GameRunner(opts, services);

@@ -124,7 +124,7 @@ public class SettingsStoreTests
     {
         var log = new LogLines();
         var opened = new List<(string, string)>();
-        var links = new SystemLinkOpener(log, (opener, url) => { opened.Add((opener, url)); return true; });
+        var links = new SystemLinkOpener(log, (opener, url) => { opened.Add((opener, url)); return true; }, handles: _ => true);
         links.OpenURL("market://details?id=com.example.pasta");
         links.OpenURL("https://example.com/privacy; rm -rf ~");
         links.OpenURL("file:///etc/passwd");
@@ -132,5 +132,17 @@ public class SettingsStoreTests
         links.OpenURL("not a link");
         Assert.Equal(["market://details?id=com.example.pasta", "https://example.com/privacy; rm -rf ~"], opened.Select(o => o.Item2));
         Assert.Equal(3, log.All.Count(l => l.StartsWith("links: refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_store_link_that_nothing_on_the_desktop_opens_is_one_line_and_nothing_else()
+    {
+        var log = new LogLines();
+        var opened = new List<string>();
+        var links = new SystemLinkOpener(log, (opener, url) => { opened.Add(url); return true; }, handles: scheme => scheme != "market");
+        links.OpenURL("market://details?id=com.example.pasta");
+        links.OpenURL("https://example.com/privacy");
+        Assert.Equal(["https://example.com/privacy"], opened);
+        Assert.Contains("market", Assert.Single(log.All));
     }
 }

@@ -163,4 +163,16 @@ public static partial class SoundBank
         Filter(buf, new Biquad(FilterKind.LowPass, 6000));
         return Fade(buf, 0.001, 0.08);
     }
+
+    private static float[] MakeKnock()
+    {
+        var noise = new Noise(30);
+        var buf = Buffer(0.14);
+        // An egg tapped on the bowl's rim: a small hollow tock, no crack yet.
+        Mix(buf, Decay(Tone(0.12, Wave.Sine, 720, 540, 0.03), 0.001, 0.018), 0);
+        Mix(buf, Decay(Tone(0.12, Wave.Sine, 1650), 0.001, 0.008), 0, 0.3);
+        Mix(buf, Tick(noise, 1800, 0.003), 0, 0.35);
+        Filter(buf, new Biquad(FilterKind.LowPass, 4500));
+        return Fade(buf, 0.001, 0.02);
+    }
 }

@@ -101,6 +101,7 @@ public static partial class SoundBank
     public static AudioClip Splash { get; } = Clip("splash", SoundRole.Action, MakeSplash);
     public static AudioClip Sprinkle { get; } = Clip("sprinkle", SoundRole.Action, MakeSprinkle);
     public static AudioClip Lid { get; } = Clip("lid", SoundRole.Action, MakeLid);
+    public static AudioClip Knock { get; } = Clip("knock", SoundRole.Action, MakeKnock);
     public static AudioClip Fire { get; } = Clip("fire", SoundRole.Loop, MakeFire);
 
     public static IReadOnlyList<AudioClip> All { get; } = all.AsReadOnly();

@@ -1,0 +1,52 @@
+using PastaKitchen.Platform;
+using PastaKitchen.Services;
+
+namespace PastaKitchen.Kit;
+
+/// <summary>
+/// The grown-up's choices, kept in the settings store: the music and sound levels (0–100, absent is full) and
+/// whether ads may be shown. <see cref="Apply"/> hands them to the mixer and the ad manager; the run calls it
+/// at start, the settings pop-up at every change.
+/// </summary>
+public static class GrownUpSettings
+{
+    public const string MusicKey = "MusicVolume";
+    public const string SoundKey = "SoundVolume";
+    public const string AdsOffKey = MobAdsNetwork.AdsOffKey;
+    public const int Full = 100;
+    public const int Step = 25;
+
+    public static int Music(ISettingsStore settings) => Level(settings, MusicKey);
+    public static int Sound(ISettingsStore settings) => Level(settings, SoundKey);
+    public static bool AdsOff(ISettingsStore settings) => settings.GetInt(AdsOffKey, 0) == 1;
+
+    private static int Level(ISettingsStore settings, string key) => Math.Clamp(settings.GetInt(key, Full), 0, Full);
+
+    public static void SetMusic(Engine engine, int level) => Set(engine, MusicKey, level);
+    public static void SetSound(Engine engine, int level) => Set(engine, SoundKey, level);
+
+    public static void SetAdsOff(Engine engine, bool off)
+    {
+        engine.Services.Settings.SetInt(AdsOffKey, off ? 1 : 0);
+        MobAdsNetwork.instance?.AdsSwitched();
+    }
+
+    private static void Set(Engine engine, string key, int level)
+    {
+        engine.Services.Settings.SetInt(key, Math.Clamp(level, 0, Full));
+        Apply(engine);
+    }
+
+    /// <summary>The levels to the mixer. A level is heard as a square law, so the middle step sounds like half.</summary>
+    public static void Apply(Engine engine)
+    {
+        var settings = engine.Services.Settings;
+        engine.Services.Audio.SetLevels(Gain(Music(settings)), Gain(Sound(settings)));
+    }
+
+    public static float Gain(int level)
+    {
+        float x = Math.Clamp(level, 0, Full) / (float)Full;
+        return x * x;
+    }
+}

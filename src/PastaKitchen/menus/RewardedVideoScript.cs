@@ -1,0 +1,115 @@
+using PastaKitchen.Platform;
+using PastaKitchen.Services;
+using static PastaKitchen.Menus.MenuWidgets;
+
+namespace PastaKitchen.Menus;
+
+/// <summary>
+/// Locked pasta choices on the selection screen, each unlocked for good by a watched rewarded video. The unlock
+/// is stored under the name of the video button's parent, so it holds after a restart.
+/// </summary>
+public sealed class RewardedVideoScript : Script
+{
+    public List<GameObject> videoAdButton = new();
+    public GameObject NoInternetPopUp;
+    public GameObject RewardedVideoNotAvailablePopUp;
+    public GameObject videoAdPopUp;
+    public List<GameObject> naviButton = new();
+    public List<int> naviObject = new();
+    public List<GameObject> buttonsToActivate = new();
+    public List<GameObject> imageToColor = new();
+    public int number;
+
+    public override void Start()
+    {
+        for (int k = 0; k < videoAdButton.Count; k++)
+        {
+            switch (Services.Settings.GetInt(KeyOf(k)))
+            {
+                case 1: ShowChoice(k, unlocked: true); break;
+                case 0: ShowChoice(k, unlocked: false); break;
+            }
+        }
+    }
+
+    private string KeyOf(int k) => videoAdButton[k].Parent?.Name ?? videoAdButton[k].Name;
+
+    private void ShowChoice(int k, bool unlocked)
+    {
+        videoAdButton[k].SetActive(!unlocked);
+        SetInteractable(buttonsToActivate[k], unlocked);
+        SetAnimator(buttonsToActivate[k], unlocked);
+        var image = imageToColor[k].GetComponent<Image>();
+        if (image != null) image.color = Color.White.WithAlpha(unlocked ? 1f : 0f);
+    }
+
+    public void VideoAdButtonPressed(int index)
+    {
+        foreach (var b in videoAdButton) SetInteractable(b, false);
+        for (int j = 0; j < naviButton.Count; j++)
+        {
+            if (!IsInteractable(naviButton[j])) naviObject.Add(j);
+            SetInteractable(naviButton[j], false);
+        }
+        number = index;
+        videoAdPopUp.SetActive(true);
+    }
+
+    public void YesPressed() => ShowRewardedAd();
+
+    public void NoPressed() => Close(videoAdPopUp);
+    public void OKBtn() => Close(RewardedVideoNotAvailablePopUp);
+    public void OKButtonPressed() => Close(NoInternetPopUp);
+
+    public void ShowRewardedAd()
+    {
+        if (Services.Reachability.Reachability == NetworkReachability.NotReachable)
+        {
+            videoAdPopUp.SetActive(false);
+            NoInternetPopUp.SetActive(true);
+            return;
+        }
+        AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardedAdShown, " Rewarded Ad Shown");
+        var ads = MobAdsNetwork.instance;
+        if (ads == null) RewardFailed();
+        else ads.ShowRewardedAd(RewardSuccessfull, RewardFailed);
+    }
+
+    public void RewardSuccessfull()
+    {
+        videoAdPopUp.SetActive(false);
+        videoAdButton[number].SetActive(false);
+        SetInteractable(buttonsToActivate[number], true);
+        SetAnimator(buttonsToActivate[number], true);
+        var image = imageToColor[number].GetComponent<Image>();
+        if (image != null) image.color = Color.White.WithAlpha(1f);
+        Services.Settings.SetInt(KeyOf(number), 1);
+        Log("here");
+        var unlockedName = videoAdButton[number].Name;
+        foreach (var b in videoAdButton)
+            if (b.Name != unlockedName) SetInteractable(b, true);
+        UnblockNavigation();
+        AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardGiven, " Rewarded Given");
+    }
+
+    public void RewardFailed()
+    {
+        videoAdPopUp.SetActive(false);
+        RewardedVideoNotAvailablePopUp.SetActive(true);
+        AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardedAdFailed, " Rewarded Ad Failed");
+    }
+
+    private void Close(GameObject popUp)
+    {
+        popUp.SetActive(false);
+        foreach (var b in videoAdButton) SetInteractable(b, true);
+        UnblockNavigation();
+    }
+
+    private void UnblockNavigation()
+    {
+        for (int j = 0; j < naviButton.Count; j++)
+            if (!naviObject.Contains(j)) SetInteractable(naviButton[j], true);
+        naviObject.Clear();
+    }
+}

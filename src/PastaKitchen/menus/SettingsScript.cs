@@ -1,0 +1,73 @@
+using PastaKitchen.Kit;
+using PastaKitchen.Platform;
+
+namespace PastaKitchen.Menus;
+
+/// <summary>
+/// The grown-up's settings pop-up, opened only through the parental gate: music and sound levels in steps with
+/// a bar each, and the ads switch. Every change is kept and heard at once.
+/// </summary>
+public sealed class SettingsScript : Script
+{
+    public GameObject panel;
+    public Image musicBar;
+    public Image soundBar;
+    /// <summary>The switch's two faces: ads may show, or none are asked for.</summary>
+    public GameObject adsOnFace;
+    public GameObject adsOffFace;
+    public AudioClip? clickSound;
+
+    public bool IsOpen => panel.ActiveSelf;
+
+    public override void Awake() => panel.SetActiveSilently(false);
+
+    public void Open()
+    {
+        panel.SetActive(true);
+        Show();
+    }
+
+    public void Close() => panel.SetActive(false);
+
+    public void MusicDown() => ChangeMusic(-GrownUpSettings.Step);
+    public void MusicUp() => ChangeMusic(+GrownUpSettings.Step);
+    public void SoundDown() => ChangeSound(-GrownUpSettings.Step);
+    public void SoundUp() => ChangeSound(+GrownUpSettings.Step);
+
+    public void ToggleAds()
+    {
+        GrownUpSettings.SetAdsOff(Engine, !GrownUpSettings.AdsOff(Services.Settings));
+        Click();
+        Show();
+    }
+
+    private void ChangeMusic(int by)
+    {
+        GrownUpSettings.SetMusic(Engine, GrownUpSettings.Music(Services.Settings) + by);
+        Click();
+        Show();
+    }
+
+    private void ChangeSound(int by)
+    {
+        GrownUpSettings.SetSound(Engine, GrownUpSettings.Sound(Services.Settings) + by);
+        // The click is heard at the new level, so the grown-up hears what was chosen.
+        Click();
+        Show();
+    }
+
+    private void Show()
+    {
+        var settings = Services.Settings;
+        musicBar.fillAmount = GrownUpSettings.Music(settings) / (float)GrownUpSettings.Full;
+        soundBar.fillAmount = GrownUpSettings.Sound(settings) / (float)GrownUpSettings.Full;
+        bool off = GrownUpSettings.AdsOff(settings);
+        adsOnFace.SetActive(!off);
+        adsOffFace.SetActive(off);
+    }
+
+    private void Click()
+    {
+        if (clickSound != null) SoundManager.instance?.PlayEffect(clickSound);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using PastaKitchen.Kit;
+using PastaKitchen.Menus;
+using PastaKitchen.Platform;
+using PastaKitchen.Services;
+using PastaKitchen.Sound;
+using static PastaKitchen.Platform.Motions;
+using static PastaKitchen.Scenes.SceneKit;
+
+namespace PastaKitchen.Scenes;
+
+/// <summary>
+/// The menu screens' widgets and the pop-ups any scene can add with one call: <see cref="AddRateUs"/>,
+/// <see cref="AddExitPopUp"/> and the <see cref="AddParentalGate"/> that stands before every way out of the game.
+/// </summary>
+public static class MenuKit
+{
+    public static readonly Color Ink = Color.Hex("#5A3A1A");
+    public static readonly Color Tomato = Color.Hex("#E8503A");
+    public static readonly Vector2 Screen = new(17.7f, 10f);
+
+    // Canvas orders, back to front: the screen's own buttons, then each pop-up above the one it may cover.
+    public const int ButtonsOrder = 10;
+    public const int NoticeOrder = 40;
+    public const int RateUsOrder = 50;
+    public const int GateOrder = 60;
+    public const int ExitOrder = 70;
+
+    public static GameObject Group(Engine engine, string name, GameObject? parent, Vector3 position, int? canvasOrder = null)
+    {
+        var o = engine.CreateObject(name, parent);
+        if (parent == null) o.Position = position; else o.LocalPosition = position;
+        if (canvasOrder is { } order) o.AddComponent<Canvas>().sortingOrder = order;
+        return o;
+    }
+
+    /// <summary>A picture that lets presses through to what lies under it.</summary>
+    public static Image Picture(Engine engine, string name, GameObject? parent, string? asset, Vector3 position, Vector2 size)
+    {
+        var o = Group(engine, name, parent, position);
+        var image = o.AddComponent<Image>();
+        image.sprite = asset == null ? null : Sprite.Get(asset);
+        image.size = size;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    public static Text Label(Engine engine, string name, GameObject? parent, Vector3 position, string text, float fontSize, Vector2 size, Color? color = null)
+    {
+        var o = Group(engine, name, parent, position);
+        var label = o.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.size = size;
+        label.color = color ?? Ink;
+        return label;
+    }
+
+    /// <summary>A pressable picture; with <paramref name="pulse"/> it breathes while it may be pressed, with
+    /// <paramref name="click"/> a press clicks.</summary>
+    public static GameObject UiButton(Engine engine, string name, GameObject? parent, string asset, Vector3 position, Vector2 size,
+        Action? onClick = null, bool pulse = false, bool click = false)
+    {
+        var o = Group(engine, name, parent, position);
+        var image = o.AddComponent<Image>();
+        image.sprite = Sprite.Get(asset);
+        image.size = size;
+        var button = o.AddComponent<Button>();
+        button.size = size;
+        if (click) button.AddListener(() => SoundManager.instance?.PlayEffect(SoundBank.Click));
+        if (onClick != null) button.AddListener(onClick);
+        if (pulse) o.AddComponent<Animator>().AddState(Pulse("idle", 1.3f, 0.06f));
+        return o;
+    }
+
+    /// <summary>The full-screen backdrop of a pop-up: dims the screen and catches every press meant for what is behind.</summary>
+    public static Image Dim(Engine engine, string name, GameObject parent, float alpha = 0.5f)
+    {
+        var image = Picture(engine, name, parent, "popup_dim", At(0, 0), Screen);
+        image.color = Color.White.WithAlpha(alpha);
+        image.raycastTarget = true;
+        return image;
+    }
+
+    /// <summary>A card in the middle of the screen with a picture, words and room for its buttons below.</summary>
+    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string words)
+    {
+        var panelSize = new Vector2(9f, 6.2f);
+        var panel = Group(engine, name, parent, At(0, 0.1f));
+        var card = panel.AddComponent<Image>();
+        card.sprite = Sprite.Get("ui_panel");
+        card.size = panelSize;
+        float top = panelSize.Y / 2f;
+        if (picture != null) Picture(engine, "picture", panel, picture, At(0, top - 1.55f), new Vector2(2.4f, 2.0f));
+        Label(engine, "words", panel, At(0, picture != null ? top - 3.35f : 0.7f), words, 0.48f, new Vector2(panelSize.X - 1.4f, 1.5f));
+        return panel;
+    }
+
+    /// <summary>
+    /// The canvas script of a menu screen over <paramref name="buttons"/>: each press clicks, bursts and (unless the
+    /// button is tagged "Ignore") cheers, and play freezes them all.
+    /// </summary>
+    public static GoToSceneScript ButtonCanvas(Engine engine, GameObject canvas, List<GameObject> buttons, GameObject exitPopUp)
+    {
+        var script = canvas.AddComponent<GoToSceneScript>();
+        script.UIButtons = buttons;
+        script.audioClipList = [SoundBank.Click];
+        script.cheerUpSounds = [.. SoundBank.Cheers];
+        script.effectPS = [Effect(engine, "buttonPS", TaskBurst, At(0, 0, -1))];
+        script.exitPopUp = exitPopUp;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            int index = i;
+            buttons[i].GetComponent<Button>()!.AddListener(() => script.playSound(index));
+        }
+        return script;
+    }
+
+    /// <summary>The application's package identifier for the store page, as the ad manager has it.</summary>
+    public static string PackageName => MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+
+    // ---- the parental gate ----
+
+    /// <summary>The gate for this scene's links and grown-up choices; ask it with <see cref="ParentalGate.Ask"/>.</summary>
+    public static ParentalGate AddParentalGate(Engine engine)
+    {
+        var root = Group(engine, "ParentalGate", null, At(0, 0), GateOrder);
+        var panel = Group(engine, "gatePanel", root, At(0, 0));
+        Dim(engine, "gateBackdrop", panel, 0.7f);
+        var card = Picture(engine, "gateCard", panel, "ui_panel", At(0, -0.45f), new Vector2(10.5f, 8f));
+        card.raycastTarget = true;
+        Picture(engine, "gateLock", panel, "gate_lock", At(-4.05f, 2.45f), new Vector2(1.5f, 1.5f));
+        Label(engine, "gateTitle", panel, At(0.1f, 2.7f), "Grown-ups: tap these numbers in order", 0.4f, new Vector2(6.6f, 0.7f));
+        var question = Label(engine, "gateQuestion", panel, At(0.2f, 1.85f), "", 0.62f, new Vector2(8.4f, 0.9f), Tomato);
+
+        var gate = root.AddComponent<ParentalGate>();
+        gate.panel = panel;
+        gate.question = question;
+        for (int i = 0; i < ParentalGate.Length; i++)
+        {
+            var mark = Picture(engine, $"gateMark{i}", panel, "gate_mark", At((i - 1) * 0.9f, 1.0f), new Vector2(0.55f, 0.55f));
+            gate.marks.Add(mark);
+        }
+        for (int digit = 1; digit <= 9; digit++)
+        {
+            int d = digit;
+            var at = At(((digit - 1) % 3 - 1) * 1.55f, -0.3f - (digit - 1) / 3 * 1.35f);
+            var key = UiButton(engine, $"gateKey{digit}", panel, "gate_key", at, new Vector2(1.3f, 1.25f), () => gate.KeyPressed(d));
+            Label(engine, "digit", key, At(0, 0.04f), digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.7f, new Vector2(1.2f, 1f));
+        }
+        UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel, click: true);
+        gate.keySound = SoundBank.Click;
+        gate.wrongSound = SoundBank.Plop;
+        panel.SetActiveSilently(false);
+        return gate;
+    }
+
+    // ---- rate us ----
+
+    /// <summary>
+    /// The rate-us pop-up, offered when the scene starts (every fifth visit after "later"; never after "rate").
+    /// Its "rate" asks the gate first. One call per scene that should offer it.
+    /// </summary>
+    public static RateUsScript AddRateUs(Engine engine, ParentalGate? gate = null, bool isCounterBased = true)
+    {
+        gate ??= engine.FindObjectOfType<ParentalGate>() ?? AddParentalGate(engine);
+        var root = Group(engine, "RateUs", null, At(0, 0), RateUsOrder);
+        var backdrop = Dim(engine, "rateUsBackdrop", root, 0f);
+        backdrop.raycastTarget = false;
+
+        var popUp = Group(engine, "rateUsPopUp", root, At(0, 0));
+        PopUpPanel(engine, "rateUsPanel", popUp, "popup_stars", "Do you like cooking with us? Ask a grown-up to give us stars!");
+        var rate = RateUsScriptFor(root, backdrop, popUp, isCounterBased);
+        UiButton(engine, "rateNowButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true, click: true);
+        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton, click: true);
+        popUp.SetActiveSilently(false);
+        return rate;
+    }
+
+    private static RateUsScript RateUsScriptFor(GameObject root, Image backdrop, GameObject popUp, bool isCounterBased)
+    {
+        var rate = root.AddComponent<RateUsScript>();
+        rate.blackTexture = backdrop;
+        rate.rateUsPopUp = popUp;
+        rate.isCounterBased = isCounterBased;
+        rate.rateUsLink = PackageName;
+        return rate;
+    }
+
+    // ---- exit ----
+
+    /// <summary>The exit question on the back key, hiding <paramref name="buttonsToHide"/> while it is open.</summary>
+    public static ExitPopUp AddExitPopUp(Engine engine, params GameObject[] buttonsToHide)
+    {
+        var root = Group(engine, "ExitPopUp", null, At(0, 0), ExitOrder);
+        var backdrop = Dim(engine, "exitBackdrop", root, 0.6f);
+        var bg = Group(engine, "ExitPopBg", root, At(0, 0));
+        PopUpPanel(engine, "exitPanel", bg, "popup_door", "Leave the kitchen already?");
+        var exit = root.AddComponent<ExitPopUp>();
+        exit.ExitPopBg = bg;
+        exit.blackTexture = backdrop.gameObject;
+        exit.arrayOfButtonsToHide = buttonsToHide;
+        exit.buttonAudioSource = root.AddComponent<AudioSource>();
+        exit.buttonClickSound = SoundBank.Click;
+        UiButton(engine, "YesButton", bg, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), exit.YesButton);
+        UiButton(engine, "NoButton", bg, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), exit.NoButton, pulse: true);
+        return exit;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using PastaKitchen.Kit;
+using PastaKitchen.Menus;
+using PastaKitchen.Platform;
+using static PastaKitchen.Scenes.MenuKit;
+using static PastaKitchen.Platform.Motions;
+using static PastaKitchen.Scenes.SceneKit;
+
+namespace PastaKitchen.Scenes;
+
+/// <summary>"2. Selection Scene": six pasta cards in kind order, two of them behind a video, and the way home.</summary>
+public static class SelectionSceneBuilder
+{
+    /// <summary>The card of a kind; its name is also the key its unlock is stored under, so it never changes.</summary>
+    public static string CardName(PastaKind kind) => kind.Name + "Card";
+
+    /// <summary>The kinds a video unlocks; spaghetti, the one made when nobody chooses, is always open.</summary>
+    public static readonly IReadOnlyList<int> Locked = [2, 5];
+
+    // Each its own name: after an unlock the others are told apart by name and opened again.
+    public static string VideoButtonName(int kind) => $"videoButton{kind}";
+
+    private static readonly Vector2 CardSize = new(3.9f, 3.3f);
+
+    public static void Build(Engine engine)
+    {
+        Backdrop(engine, "select_bg");
+        FaderAndSound(engine);
+
+        var canvas = Group(engine, "Canvas", null, At(0, 0), ButtonsOrder);
+        Label(engine, "title", canvas, At(0, 3.45f), "Which pasta shall we cook?", 0.8f, new Vector2(12f, 1.1f), Tomato);
+
+        var selection = engine.CreateObject("SelectionScript").AddComponent<SelectionScript>();
+        var video = engine.CreateObject("RewardedVideoScript").AddComponent<RewardedVideoScript>();
+        var cards = new List<GameObject>();
+        var pictures = new List<GameObject>();
+        for (int k = 0; k < PastaKinds.All.Count; k++)
+        {
+            var at = At((k % 3 - 1) * 4.7f, 1.0f - k / 3 * 3.75f);
+            var (card, picture) = Card(engine, canvas, k, at, selection);
+            cards.Add(card);
+            pictures.Add(picture);
+        }
+        selection.selectionImages = cards;
+
+        var home = UiButton(engine, "homeButton", canvas, "btn_home", At(-7.75f, -4.05f), new Vector2(1.45f, 1.45f));
+        var homeGo = home.AddComponent<GoToNextSceneScript>();
+        homeGo.sceneNumber = SceneTable.MainMenu;
+        homeGo.showAdNext = SceneTable.Scenes[SceneTable.MainMenu].InterstitialBefore;
+        home.Tag = "Ignore";
+
+        video.videoAdButton = [.. Locked.Select(k => cards[k].FindChild(VideoButtonName(k))!)];
+        video.buttonsToActivate = [.. Locked.Select(k => cards[k])];
+        video.imageToColor = [.. Locked.Select(k => pictures[k])];
+        video.naviButton = [home, .. cards];
+        for (int i = 0; i < Locked.Count; i++)
+        {
+            int index = i;
+            video.videoAdButton[i].GetComponent<Button>()!.AddListener(() => video.VideoAdButtonPressed(index));
+        }
+        video.videoAdPopUp = OfferPopUp(engine, video);
+        video.NoInternetPopUp = NoticePopUp(engine, "NoInternetPopUp", "popup_offline",
+            "No internet right now. Try again a little later!", "offlineOkButton", video.OKButtonPressed);
+        video.RewardedVideoNotAvailablePopUp = NoticePopUp(engine, "RewardedVideoNotAvailablePopUp", "popup_novideo",
+            "No video is ready yet. Try again in a moment!", "notAvailableOkButton", video.OKBtn);
+
+        var exit = AddExitPopUp(engine, [home]);
+        ButtonCanvas(engine, canvas, [.. cards, home], exit.gameObject);
+    }
+
+    private static (GameObject Card, GameObject Picture) Card(Engine engine, GameObject canvas, int kind, Vector3 at, SelectionScript selection)
+    {
+        var pasta = PastaKinds.All[kind];
+        var card = UiButton(engine, CardName(pasta), canvas, "select_card", at, CardSize, () => selection.GetSelectionNumber(kind));
+        // A bob, not a pulse: a label that changes size is set again, and a picture that changes size costs more to draw.
+        card.AddComponent<Animator>().AddState(Bob("ready", 1.6f, 0.06f));
+        var go = card.AddComponent<GoToNextSceneScript>();
+        go.sceneNumber = SceneTable.After(SceneTable.Name(SceneTable.Selection));
+        go.showAdNext = SceneTable.Scenes[go.sceneNumber].InterstitialBefore;
+
+        // First child: the highlight, clear until the kind is chosen.
+        var glow = Picture(engine, "highlight", card, "select_glow", At(0, 0), CardSize + new Vector2(0.5f, 0.5f));
+        glow.color = Color.White.WithAlpha(0f);
+        bool locked = Locked.Contains(kind);
+        if (locked)
+        {
+            // A shadow of what the video unlocks, seen while the picture itself is clear.
+            var shadow = Picture(engine, "shadow", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
+            shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.4f);
+        }
+        var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
+        Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
+        if (locked)
+            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
+        return (card, picture.gameObject);
+    }
+
+    private static GameObject OfferPopUp(Engine engine, RewardedVideoScript video)
+    {
+        var root = Group(engine, "videoAdPopUp", null, At(0, 0), RateUsOrder);
+        Dim(engine, "offerBackdrop", root, 0.55f);
+        PopUpPanel(engine, "offerPanel", root, "popup_video", "Watch a short video to unlock this pasta for good!");
+        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true, click: true);
+        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed, click: true);
+        root.SetActiveSilently(false);
+        return root;
+    }
+
+    private static GameObject NoticePopUp(Engine engine, string name, string picture, string words, string okName, Action onOk)
+    {
+        var root = Group(engine, name, null, At(0, 0), RateUsOrder);
+        Dim(engine, "noticeBackdrop", root, 0.55f);
+        PopUpPanel(engine, "noticePanel", root, picture, words);
+        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true, click: true);
+        root.SetActiveSilently(false);
+        return root;
+    }
+}

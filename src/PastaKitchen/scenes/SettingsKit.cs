@@ -1,0 +1,66 @@
+using System.Numerics;
+using PastaKitchen.Menus;
+using PastaKitchen.Platform;
+using PastaKitchen.Sound;
+using static PastaKitchen.Scenes.MenuKit;
+using static PastaKitchen.Scenes.SceneKit;
+
+namespace PastaKitchen.Scenes;
+
+/// <summary>The small gear for grown-ups and the settings pop-up behind the scene's parental gate.</summary>
+public static class SettingsKit
+{
+    // Above the screen's buttons and the album, below the gate (which closes before the pop-up opens).
+    public const int SettingsOrder = 57;
+
+    /// <summary>The gear (for the scene to hide under its own pop-ups) and the pop-up behind the scene's gate.</summary>
+    public static GameObject Add(Engine engine, Vector3 gearAt)
+    {
+        var gate = engine.FindObjectOfType<ParentalGate>() ?? AddParentalGate(engine);
+        var settings = PopUp(engine);
+        var canvas = Group(engine, "settingsCanvas", null, At(0, 0), ButtonsOrder);
+        return UiButton(engine, "settingsButton", canvas, "btn_settings", gearAt, new Vector2(1.25f, 1.25f), () => gate.Ask(settings.Open));
+    }
+
+    private static SettingsScript PopUp(Engine engine)
+    {
+        var root = Group(engine, "Settings", null, At(0, 0), SettingsOrder);
+        var panel = Group(engine, "settingsPanel", root, At(0, 0));
+        Dim(engine, "settingsBackdrop", panel, 0.6f);
+        var card = Picture(engine, "settingsCard", panel, "ui_panel", At(0, -0.2f), new Vector2(11.4f, 7.6f));
+        card.raycastTarget = true;
+        Picture(engine, "settingsGear", panel, "btn_settings", At(-4.35f, 2.6f), new Vector2(1.1f, 1.1f));
+        Label(engine, "settingsTitle", panel, At(0.3f, 2.6f), "For grown-ups", 0.5f, new Vector2(7f, 0.8f));
+
+        var script = root.AddComponent<SettingsScript>();
+        script.panel = panel;
+        script.clickSound = SoundBank.Click;
+        script.musicBar = Level(engine, panel, "music", "settings_music", "Music", 1.2f, script.MusicDown, script.MusicUp);
+        script.soundBar = Level(engine, panel, "sound", "settings_sound", "Sounds", -0.55f, script.SoundDown, script.SoundUp);
+
+        const float adsY = -2.3f;
+        Picture(engine, "adsIcon", panel, "settings_ads", At(-4.1f, adsY), new Vector2(1.3f, 1.3f));
+        Label(engine, "adsWords", panel, At(-2.3f, adsY), "Ads", 0.42f, new Vector2(2f, 0.7f));
+        var toggle = UiButton(engine, "adsSwitch", panel, "settings_switch", At(1.2f, adsY), new Vector2(2.6f, 1.3f), script.ToggleAds);
+        script.adsOnFace = Picture(engine, "adsOn", toggle, "popup_yes", At(0.62f, 0), new Vector2(1.1f, 1.1f)).gameObject;
+        script.adsOffFace = Picture(engine, "adsOff", toggle, "popup_no", At(-0.62f, 0), new Vector2(1.1f, 1.1f)).gameObject;
+
+        UiButton(engine, "settingsClose", panel, "ui_close", At(5.25f, 3.05f), new Vector2(1.2f, 1.2f), script.Close);
+        panel.SetActiveSilently(false);
+        return script;
+    }
+
+    /// <summary>One level row: its picture and word, a minus, the bar, a plus. Returns the bar's fill.</summary>
+    private static Image Level(Engine engine, GameObject panel, string name, string icon, string words, float y, Action down, Action up)
+    {
+        Picture(engine, $"{name}Icon", panel, icon, At(-4.1f, y), new Vector2(1.3f, 1.3f));
+        Label(engine, $"{name}Words", panel, At(-2.3f, y), words, 0.42f, new Vector2(2f, 0.7f));
+        UiButton(engine, $"{name}Down", panel, "ui_minus", At(-0.7f, y), new Vector2(1.1f, 1.1f), down);
+        var track = Picture(engine, $"{name}Track", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
+        track.color = Color.Hex("#5A3A1A", 0.25f);
+        var bar = Picture(engine, $"{name}Bar", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
+        bar.color = Color.Hex("#6DBE45");
+        UiButton(engine, $"{name}Up", panel, "ui_plus", At(3.8f, y), new Vector2(1.1f, 1.1f), up);
+        return bar;
+    }
+}

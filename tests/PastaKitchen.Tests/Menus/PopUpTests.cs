@@ -1,0 +1,158 @@
+using PastaKitchen.Kit;
+using PastaKitchen.Menus;
+using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
+using PastaKitchen.Tests.Host;
+
+namespace PastaKitchen.Tests.Menus;
+
+public class RateUsTests
+{
+    private const string Stand_in = "rate-us stand-in";
+
+    /// <summary>A scene that adds the rate-us pop-up with the one call a scene makes.</summary>
+    private static TestGame Game(ISettingsStore settings, bool online = true)
+    {
+        var game = new TestGame(scene: 8, settings: settings, online: online);
+        game.Engine.Scenes.Register(Stand_in, engine =>
+        {
+            SceneKit.FaderAndSound(engine);
+            MenuKit.AddRateUs(engine);
+        });
+        return game;
+    }
+
+    /// <summary>Enters the scene again; true when the pop-up opened.</summary>
+    private static bool Visit(TestGame game)
+    {
+        game.Engine.Scenes.LoadScene(Stand_in);
+        game.Step();
+        game.Seconds(0.7f);
+        return game.Engine.Find("rateUsPopUp") != null;
+    }
+
+    [Fact]
+    public void It_pauses_the_game_behind_a_dim_that_catches_presses_and_later_skips_four_visits()
+    {
+        var game = Game(new MemorySettingsStore());
+        game.Engine.Scenes.LoadScene(Stand_in);
+        game.Step(2);
+        Assert.True(GameManager.rateUsActive);
+        var dim = game.Find("rateUsBackdrop").GetComponent<Image>()!;
+        Assert.True(dim.raycastTarget);
+        game.Seconds(0.6f);
+        Assert.Equal(0.5f, dim.color.A, 2);
+        Assert.NotNull(game.Engine.Find("rateUsPopUp"));
+        Assert.Equal(0f, game.Engine.Time.timeScale);
+
+        game.Tap("laterButton");
+        Assert.Equal(1f, game.Engine.Time.timeScale);
+        Assert.False(GameManager.rateUsActive);
+        Assert.False(dim.raycastTarget);
+        Assert.Equal(4, RateUsScript.iterationCounter);
+        Assert.Equal([false, false, false, false, true], Enumerable.Range(0, 5).Select(_ => Visit(game)));
+    }
+
+    [Fact]
+    public void Opening_as_the_scene_fades_in_it_leaves_the_screen_clear_while_it_pauses()
+    {
+        var game = Game(new MemorySettingsStore());
+        Assert.True(Visit(game));
+        game.Seconds(1.5f);
+        Assert.Equal(0f, game.Engine.Time.timeScale);
+        Assert.Equal(0f, ScreenFader.instance!.a);
+    }
+
+    [Fact]
+    public void After_rate_past_the_gate_it_never_asks_again_in_this_run_or_the_next()
+    {
+        var settings = new MemorySettingsStore();
+        var game = Game(settings);
+        Assert.True(Visit(game));
+        game.Tap("rateNowButton");
+        game.AnswerGate(right: false);
+        game.Seconds(1f);
+        Assert.NotNull(game.Engine.Find("rateUsPopUp")); // back where the player was, still paused
+        Assert.Equal(0f, game.Engine.Time.timeScale);
+        Assert.False(settings.HasKey(RateUsScript.RatedKey));
+        Assert.Empty(game.Links.Opened);
+
+        game.Tap("rateNowButton");
+        game.AnswerGate(right: true);
+        Assert.Equal(1, settings.GetInt(RateUsScript.RatedKey));
+        Assert.Equal(["market://details?id=" + Services.AdOptions.GamePackage], game.Links.Opened);
+        Assert.Equal(1f, game.Engine.Time.timeScale);
+        Assert.Null(game.Engine.Find("rateUsPopUp"));
+        Assert.All(Enumerable.Range(0, 6), _ => Assert.False(Visit(game)));
+
+        var next = Game(settings);
+        Assert.All(Enumerable.Range(0, 6), _ => Assert.False(Visit(next)));
+    }
+
+    [Fact]
+    public void Offline_nothing_shows_and_the_counter_is_left_for_the_next_visit()
+    {
+        var game = Game(new MemorySettingsStore(), online: false);
+        Assert.False(Visit(game));
+        Assert.False(GameManager.rateUsActive);
+        Assert.Equal(0, RateUsScript.iterationCounter);
+        game.Reachability.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(Visit(game));
+    }
+}
+
+public class ExitPopUpTests
+{
+    private static readonly string[] Hidden = ["PlayButton", "rateButton", "privacyButton", "exitButton"];
+
+    [Fact]
+    public void Holding_back_opens_it_once_and_no_brings_back_exactly_the_buttons_it_hid()
+    {
+        var game = MainMenuTests.SeenMenu();
+        game.Seconds(2.2f);
+        game.Find("rateButton").SetActive(false); // hidden by something else before
+        for (int i = 0; i < 10; i++) game.Back();
+        game.Go();
+        Assert.Single(game.Logs, l => l == "Exit Button Pressed");
+        Assert.NotNull(game.Engine.Find("ExitPopBg"));
+        Assert.All(Hidden, b => Assert.Null(game.Engine.Find(b)));
+
+        game.Tap("NoButton");
+        Assert.Null(game.Engine.Find("ExitPopBg"));
+        Assert.Null(game.Engine.Find("exitBackdrop"));
+        Assert.Equal([true, false, true, true], Hidden.Select(b => game.FindAny(b)!.ActiveSelf));
+        Assert.False(game.Engine.Services.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Over_the_first_start_notice_no_leaves_the_notice_and_its_hidden_buttons_as_they_were()
+    {
+        var game = new TestGame();
+        game.Back().Go();
+        game.Tap("NoButton");
+        Assert.NotNull(game.Engine.Find("privacyPolicy"));
+        Assert.All(Hidden, b => Assert.Null(game.Engine.Find(b)));
+    }
+
+    [Fact]
+    public void Once_play_is_pressed_the_back_key_cannot_stop_the_way_to_the_selection()
+    {
+        var game = MainMenuTests.SeenMenu();
+        game.Seconds(2.2f);
+        game.Tap("PlayButton");
+        game.Back().Go();
+        Assert.Null(game.Engine.Find("ExitPopBg"));
+        game.UntilScene(LoadingScene.Name, 3f);
+    }
+
+    [Fact]
+    public void The_menu_exit_button_asks_too_and_yes_quits()
+    {
+        var game = MainMenuTests.SeenMenu();
+        game.Seconds(2.2f);
+        game.Tap("exitButton");
+        game.Tap("YesButton");
+        Assert.True(game.Runner.Finished);
+        Assert.Single(game.OfType("quit"));
+    }
+}

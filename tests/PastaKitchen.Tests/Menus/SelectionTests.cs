@@ -1,0 +1,163 @@
+using PastaKitchen.Host;
+using PastaKitchen.Kit;
+using PastaKitchen.Menus;
+using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
+using PastaKitchen.Services;
+using PastaKitchen.Tests.Host;
+
+namespace PastaKitchen.Tests.Menus;
+
+public class SelectionTests
+{
+    private static TestGame Selection(ISettingsStore? settings = null, bool online = true, AdOptions? ads = null)
+    {
+        var game = new TestGame(scene: 1, settings: settings, online: online, options: new GameOptions { Ads = ads ?? new AdOptions() });
+        game.Seconds(1.5f); // the ads are up and the banner is showing
+        return game;
+    }
+
+    private static int BannerHides(TestGame game) => game.OfType("ad").Count(e => e.Text("format") == "banner" && e.Text("op") == "hide");
+
+    private static bool Usable(TestGame game, string name) => game.Find(name).GetComponent<Button>()!.interactable;
+
+    [Fact]
+    public void Six_cards_in_kind_order_the_locked_ones_behind_a_video()
+    {
+        var game = Selection();
+        var cards = game.Script<SelectionScript>().selectionImages;
+        Assert.Equal(PastaKinds.All.Select(SelectionSceneBuilder.CardName), cards.Select(c => c.Name));
+        for (int k = 0; k < cards.Count; k++)
+        {
+            bool locked = SelectionSceneBuilder.Locked.Contains(k);
+            Assert.Equal(!locked, cards[k].GetComponent<Button>()!.interactable);
+            Assert.Equal(locked, cards[k].FindChild(SelectionSceneBuilder.VideoButtonName(k))?.ActiveSelf ?? false);
+            Assert.Equal(locked ? 0f : 1f, cards[k].FindChild("picture")!.GetComponent<Image>()!.color.A);
+            Assert.Equal(0f, cards[k].GetChild(0).GetComponent<Image>()!.color.A); // no highlight yet
+        }
+        Assert.True(SelectionSceneBuilder.Locked.Count >= 2);
+        Assert.DoesNotContain(GameManager.itemSelected, SelectionSceneBuilder.Locked); // the kind made without a choice is open
+    }
+
+    [Fact]
+    public void Choosing_kind_0_stores_it_lights_its_card_and_hides_the_banner_once()
+    {
+        var game = Selection();
+        Assert.True(game.Script<SelectionScript>().banner);
+        game.Tap("penneCard");
+        Assert.Equal(0, GameManager.itemSelected);
+        Assert.Equal(1, BannerHides(game));
+        game.Tap("spaghettiCard"); // changing one's mind before the screen fades
+        Assert.Equal(4, GameManager.itemSelected);
+        Assert.Equal(1, BannerHides(game));
+        game.Seconds(0.5f);
+        Assert.Equal(1f, game.Find("penneCard").GetChild(0).GetComponent<Image>()!.color.A, 2);
+        game.UntilScene(LoadingScene.Name, 3f);
+        Assert.Equal(2, LoadingScene.SceneNumber);
+    }
+
+    [Fact]
+    public void Leaving_without_a_choice_keeps_the_launch_kind()
+    {
+        var game = Selection();
+        game.Tap("homeButton");
+        game.UntilScene(LoadingScene.Name, 3f);
+        Assert.Equal(0, LoadingScene.SceneNumber);
+        Assert.Equal(4, GameManager.itemSelected);
+    }
+
+    [Fact]
+    public void Offline_there_is_no_banner_to_show_or_hide()
+    {
+        var game = Selection(online: false);
+        Assert.False(game.Script<SelectionScript>().banner);
+        game.Tap("penneCard");
+        Assert.Equal(0, BannerHides(game));
+    }
+
+    [Fact]
+    public void A_watched_video_unlocks_the_kind_for_good_and_one_closed_early_unlocks_nothing()
+    {
+        var settings = new MemorySettingsStore();
+        var game = Selection(settings);
+        game.Tap("fusilliCard/videoButton2");
+        Assert.NotNull(game.Engine.Find("videoAdPopUp"));
+        game.Tap("yesButton");
+        game.Seconds(2f);
+        game.Tap("adClose"); // too soon: no prize
+        game.Seconds(0.5f);
+        Assert.NotNull(game.Engine.Find("videoAdPopUp"));
+        Assert.False(Usable(game, "fusilliCard"));
+        Assert.Equal(0, settings.GetInt("fusilliCard"));
+
+        game.Tap("yesButton");
+        game.Until(() => game.Engine.Find("videoAdPopUp") == null, 8f, "the reward");
+        Assert.Equal(1, settings.GetInt("fusilliCard"));
+        Assert.True(Usable(game, "fusilliCard"));
+        Assert.True(Usable(game, "shellsCard/videoButton5")); // the other offer is open again
+        Assert.Equal([" Rewarded Ad Shown", " Rewarded Ad Shown", " Rewarded Given"],
+            game.OfType("analytics").Select(e => e.Parameter("RewardedAdShown") ?? e.Parameter("RewardGiven")).OfType<string>());
+
+        var again = Selection(settings);
+        var card = again.Find("fusilliCard");
+        Assert.True(card.GetComponent<Button>()!.interactable);
+        Assert.True(card.GetComponent<Animator>()!.Enabled);
+        Assert.False(card.FindChild(SelectionSceneBuilder.VideoButtonName(2))!.ActiveSelf);
+        Assert.Equal(1f, card.FindChild("picture")!.GetComponent<Image>()!.color.A);
+        Assert.False(Usable(again, "shellsCard"));
+    }
+
+    [Fact]
+    public void With_no_video_ready_the_offer_says_so_after_reporting_shown_then_failed()
+    {
+        var game = Selection(ads: new AdOptions { FailLoad = true });
+        game.Tap("shellsCard/videoButton5");
+        game.Tap("yesButton");
+        Assert.Equal([" Rewarded Ad Shown", " Rewarded Ad Failed"],
+            game.OfType("analytics").Select(e => e.Parameter("RewardedAdShown") ?? e.Parameter("RewardedAdFailed")).OfType<string>());
+        Assert.NotNull(game.Engine.Find("RewardedVideoNotAvailablePopUp"));
+        Assert.Null(game.Engine.Find("videoAdPopUp"));
+    }
+
+    [Theory]
+    [InlineData("no")]
+    [InlineData("offline")]
+    [InlineData("not available")]
+    public void Buttons_blocked_before_the_offer_stay_blocked_after_it_closes_and_the_rest_come_back(string how)
+    {
+        var game = Selection(ads: how == "not available" ? new AdOptions { FailLoad = true } : null);
+        var video = game.Script<RewardedVideoScript>();
+        game.Find("homeButton").GetComponent<Button>()!.interactable = false;
+        game.Tap("fusilliCard/videoButton2");
+        Assert.All(video.naviButton, b => Assert.False(b.GetComponent<Button>()!.interactable));
+        Assert.False(Usable(game, "shellsCard/videoButton5"));
+
+        if (how == "offline") game.Reachability.Reachability = NetworkReachability.NotReachable;
+        if (how != "no") game.Tap("yesButton");
+        switch (how)
+        {
+            case "no": game.Tap("noButton"); break;
+            case "offline":
+                Assert.NotNull(game.Engine.Find("NoInternetPopUp"));
+                Assert.Empty(game.Analytics("GamePlay", "RewardedAdShown"));
+                game.Tap("offlineOkButton");
+                break;
+            case "not available": game.Tap("notAvailableOkButton"); break;
+        }
+
+        Assert.Empty(video.naviObject);
+        Assert.False(Usable(game, "homeButton"));
+        Assert.False(Usable(game, "fusilliCard"));   // still locked
+        Assert.False(Usable(game, "shellsCard"));
+        Assert.True(Usable(game, "penneCard"));
+        Assert.True(Usable(game, "fusilliCard/videoButton2"));
+        Assert.True(Usable(game, "shellsCard/videoButton5"));
+        Assert.All(new[] { "videoAdPopUp", "NoInternetPopUp", "RewardedVideoNotAvailablePopUp" }, p => Assert.Null(game.Engine.Find(p)));
+
+        // A later offer remembers only what is blocked then.
+        game.Find("homeButton").GetComponent<Button>()!.interactable = true;
+        game.Tap("shellsCard/videoButton5");
+        game.Tap("noButton");
+        Assert.True(Usable(game, "homeButton"));
+    }
+}
