@@ -91,10 +91,11 @@ public static class Bench
 
         public List<Round> Measure()
         {
-            // Untimed: fill the shader cache and the raster cache that the "cache on disk" runs find, with all the
-            // art a played scene shows.
+            // Untimed: fill the shader cache and the raster cache that the "cache on disk" runs find with what a
+            // start shows; the first round's plays add the rest of each scene's art (the medians of three rounds
+            // leave that first filling out).
             Empty(["start"], warmMesa);
-            foreach (var scene in scenes) Game("play", scene, warmRasters, warmMesa);
+            foreach (var scene in scenes) Game("start", scene, warmRasters, warmMesa);
 
             var rounds = new List<Round>();
             for (int r = 0; r < o.Rounds; r++)
