@@ -38,6 +38,7 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<string, Asset> assets = new();
     private readonly RasterQueue<Job, Made> queue;
     private HashSet<string> sceneAssets = new();
+    private List<Job>? afterFirstFrame;
     private long frame;
     // Pixels were made, uploaded or given back since the heap was last trimmed.
     private bool churned;
@@ -199,7 +200,8 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var done in scene.Made) Accept(done);
         NativeHeap.Trim();
-        foreach (var job in scene.Later) queue.Add(job, urgentJob: false);
+        // The rest of the scene's art waits until the first picture is on the screen, so it does not compete with it.
+        afterFirstFrame = scene.Later;
     }
 
     /// <summary>Pixels made for another window size than the one that opened.</summary>
@@ -274,6 +276,11 @@ internal sealed class TextureCache : IDisposable
     {
         TexturesDrawnThisFrame = 0;
         frame++;
+        if (afterFirstFrame != null)
+        {
+            foreach (var job in afterFirstFrame) queue.Add(job, urgentJob: false);
+            afterFirstFrame = null;
+        }
         if (frame % 60 != 0) return;
         foreach (var asset in assets.Values)
         {
