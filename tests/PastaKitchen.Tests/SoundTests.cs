@@ -30,8 +30,8 @@ public class SoundTests
         ("splash", 0.3, 1.0, false),
         ("sprinkle", 0.15, 0.5, false),
         ("lid", 0.3, 1.0, false),
-        ("knock", 0.08, 0.2, false),
         ("fire", 1.0, 4.0, true),
+        ("knock", 0.08, 0.2, false),
     };
 
     private static TheoryData<string> Names(Func<bool, bool> loops)

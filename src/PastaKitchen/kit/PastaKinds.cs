@@ -4,15 +4,22 @@ namespace PastaKitchen.Kit;
 /// One pasta kind and its art in every scene, by asset name. <see cref="Pieces"/> are the shaped pieces (two
 /// looks each); a kind made as one ready-made object has <see cref="ReadyMade"/> instead. <see cref="Boiled"/>
 /// (in the pot) and <see cref="Strained"/> (in the strainer and on the plate) are the one object such a kind
-/// becomes once boiled; pieces keep their own looks there, tinted by the boil. <see cref="Dish"/> is the
-/// finished plate. <see cref="Picture"/> and <see cref="Words"/> are what the selection screen shows of it: a
-/// small heap of it, and its name for a child.
+/// becomes once boiled; pieces keep their own looks there, tinted by the boil. <see cref="Sauced"/> and
+/// <see cref="InSaucePan"/> are its looks in the sauce pan; <see cref="Dish"/> is the finished plate.
+/// <see cref="Picture"/> and <see cref="Words"/> are what the selection screen shows of it: a small heap of it,
+/// and its name for a child.
 /// </summary>
 public sealed record PastaKind(int Number, string Name, IReadOnlyList<string> Pieces, string? ReadyMade, string Dish,
     string? Boiled = null, string? Strained = null, string Picture = "", string Words = "")
 {
     /// <summary>Made as one object (long strands from the machine, one tangle in the pot) rather than pieces.</summary>
     public bool IsReadyMade => ReadyMade != null;
+
+    /// <summary>The kind stirred into the sauce, from just tipped in to fully coated: the sauce pan's mixing looks.</summary>
+    public IReadOnlyList<string> Sauced => [$"sauce_mix_{Number}_0", $"sauce_mix_{Number}_1", $"sauce_mix_{Number}_2"];
+
+    /// <summary>A ready-made kind goes into the sauce pan as one object: its look there.</summary>
+    public string? InSaucePan => IsReadyMade ? $"sauce_pan_{Name}" : null;
 }
 
 /// <summary>The six pasta kinds by <c>itemSelected</c>: the one place that says what each looks like.</summary>

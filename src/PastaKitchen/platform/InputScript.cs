@@ -122,8 +122,13 @@ public sealed partial class InputScript
             {
                 case "wait":
                 {
-                    double until = engine.Time.timeAsDouble + Num(w[1]);
-                    while (engine.Time.timeAsDouble < until - 1e-5) yield return Frame(engine);
+                    // Game seconds; while the game is paused (a pop-up), real seconds count, or the wait would never end.
+                    float left = Num(w[1]);
+                    while (left > 1e-5f)
+                    {
+                        yield return Frame(engine);
+                        left -= engine.Time.timeScale > 0f ? engine.Time.deltaTime : engine.Time.unscaledDeltaTime;
+                    }
                     break;
                 }
                 case "waitfor":

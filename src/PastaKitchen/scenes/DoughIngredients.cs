@@ -200,7 +200,7 @@ public static partial class DoughSceneBuilder
     /// The hand mixer. Its object is scaled to 0.3 (the size it takes when picked), so its parts are placed at
     /// world offsets over 0.3 and drawn at 1 / 0.3.
     /// </summary>
-    private static GameObject WhiskMachine(Engine engine, out GameObject beaters, out GameObject onButton)
+    internal static GameObject WhiskMachine(Engine engine, out GameObject beaters, out GameObject onButton)
     {
         const float s = 0.3f;
         var machine = engine.CreateObject("whiskMachine");
@@ -234,8 +234,8 @@ public static partial class DoughSceneBuilder
         return machine;
     }
 
-    /// <summary>The mixing bar at the top of the screen, hidden until the machine is on the bowl.</summary>
-    private static GameObject MixingBar(Engine engine)
+    /// <summary>The mixing bar at the top of the screen, hidden until the tool is in the vessel (the sauce has it too).</summary>
+    internal static GameObject MixingBar(Engine engine)
     {
         var bar = engine.CreateObject("mixingBar");
         bar.Position = At(0f, 3.45f);
@@ -256,7 +256,7 @@ public static partial class DoughSceneBuilder
     }
 
     /// <summary>A hand that circles beside the machine: move it about to mix.</summary>
-    private static GameObject StirHint(Engine engine, Vector3 at)
+    internal static GameObject StirHint(Engine engine, Vector3 at)
     {
         var hint = engine.CreateObject("stirHint");
         hint.Position = at;

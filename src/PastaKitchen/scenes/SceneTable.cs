@@ -21,7 +21,7 @@ public static class SceneTable
         new(4, "5. Vegetable Cutting Scene", CuttingSceneBuilder.Build, CuttingPlayer.Play, InterstitialBefore: true),
         new(5, "6. Pasta Boiling Scene", BoilingSceneBuilder.Build, BoilingPlayer.Play),
         new(6, "7. Straining Pasta Scene", StrainingSceneBuilder.Build, StrainingPlayer.Play, InterstitialBefore: true),
-        new(7, "8. Pasta Cooking Scene"),
+        new(7, "8. Pasta Cooking Scene", SauceSceneBuilder.Build, engine => SaucePlayer.Play(engine, MenuPlayers.ClearPopUp)),
         new(8, "9. Final Scene", FinalSceneBuilder.Build),
     ];
 

@@ -310,12 +310,7 @@ public sealed class boilingScript : StepScript
 
     public IEnumerator<Wait> AFewMomentsLater()
     {
-        yield return Wait.Seconds(1f);
-        var fader = ScreenFader.instance;
-        if (fader != null) fader.FadingDirection = 1;
-        yield return Wait.RealSeconds(fader?.FadingSpeed ?? 0.8f);
-        yield return Wait.Seconds(boilingDelay);
-        if (fader != null) fader.FadingDirection = -1;
+        foreach (var wait in ScreenDims(boilingDelay)) yield return wait;
         bubblePS?.Play();
         lidOn = true;
         var pieces = pot.Children.Where(c => c.Tag == "itemInBowl").ToList();

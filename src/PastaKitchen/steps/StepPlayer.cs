@@ -14,8 +14,9 @@ public static class StepPlayer
     /// <param name="nextMove">Input-script lines for the one move the step's flags allow now.</param>
     /// <param name="busy">The line to wait with while the step is busy (its <c>stop</c> is set).</param>
     /// <param name="pause">A line before each move and before the next button, so a person watching can follow.</param>
+    /// <param name="popUp">The move that clears a pop-up over the step (none open: null), asked before anything else.</param>
     public static IEnumerable<string> Play<T>(Engine engine, Func<T, IEnumerable<string>> nextMove,
-        string busy = "wait 0.1", string? pause = null) where T : StepScript
+        string busy = "wait 0.1", string? pause = null, Func<Engine, string?>? popUp = null) where T : StepScript
     {
         var scene = engine.Scenes.ActiveSceneName;
         var step = engine.FindObjectOfType<T>();
@@ -23,6 +24,12 @@ public static class StepPlayer
 
         while (engine.Scenes.ActiveSceneName == scene)
         {
+            // No pause first: a pop-up may hold the game's time, and a wait would never end.
+            if (popUp?.Invoke(engine) is { } clear)
+            {
+                yield return clear;
+                continue;
+            }
             if (step.button.ActiveInHierarchy)
             {
                 yield return "# The step is done: on to the next one.";

@@ -194,6 +194,20 @@ public abstract class StepScript : Script
         button.SetActive(true);
     }
 
+    /// <summary>
+    /// Time passes under a lid: a second, then the screen darkens for the fader's own time (in real seconds) and
+    /// <paramref name="seconds"/> more, then clears again. A routine yields each of these waits.
+    /// </summary>
+    protected static IEnumerable<Wait> ScreenDims(float seconds)
+    {
+        yield return Wait.Seconds(1f);
+        var fader = ScreenFader.instance;
+        if (fader != null) fader.FadingDirection = 1;
+        yield return Wait.RealSeconds(fader?.FadingSpeed ?? 0.8f);
+        yield return Wait.Seconds(seconds);
+        if (fader != null) fader.FadingDirection = -1;
+    }
+
     /// <summary>Every sprite of the object and its children, inactive ones included, to the layer.</summary>
     public static void SetSortingLayer(GameObject o, string layer)
     {

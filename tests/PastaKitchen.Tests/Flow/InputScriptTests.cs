@@ -35,6 +35,26 @@ public class InputScriptTests
         Assert.Contains(after, l => l.Contains(".....................Loading The Desired Scene....................."));
     }
 
+    [Fact]
+    public void A_wait_goes_on_in_real_seconds_while_the_game_is_paused()
+    {
+        var script = InputScript.Parse("wait 0.5\nwait 1\n", "test.txt");
+        var game = new PastaKitchen.Tests.Host.TestGame(scene: 8);
+        script.Next(game.Engine);
+        game.Seconds(0.25f);
+        // A pop-up pauses the game half way through the first wait.
+        game.Engine.Time.timeScale = 0f;
+        int frames = 0;
+        while (!script.Done && frames < 600)
+        {
+            script.Next(game.Engine);
+            game.Step();
+            frames++;
+        }
+        Assert.True(script.Done);
+        Assert.InRange(frames, 60, 100);
+    }
+
     [Theory]
     [InlineData("wait 0.5\ntap noSuchButton\n", "test.txt:2: no active object named \"noSuchButton\"")]
     [InlineData("# waits for something that never comes\nwaitfor active noSuchThing timeout 0.5\n", "test.txt:2: timed out after 0.5 s waiting for \"noSuchThing\" to be active")]

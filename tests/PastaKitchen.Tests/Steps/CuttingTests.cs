@@ -208,35 +208,10 @@ public class CuttingTests
     public void Random_presses_drags_and_releases_break_nothing_and_the_player_still_finishes()
     {
         var (game, step) = Cutting();
-        var random = new Random(20240607);
         string[] names = ["knife", "cuttingBoard", "plate", "carrot", "tomato", "pepper", "chicken",
             "carrotPieces", "tomatoPieces", "pepperPieces", "chickenPieces"];
-        Vector3 Somewhere()
-        {
-            var o = random.Next(3) > 0 ? game.Engine.Find(names[random.Next(names.Length)]) : null;
-            if (o != null) return game.Centre(o.Name) + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 0f);
-            // Anywhere but the next button's corner: pressing it would leave the scene.
-            return new Vector3((float)random.NextDouble() * 14f - 8f, (float)random.NextDouble() * 9f - 4.5f, 0f);
-        }
-
-        while (game.Time < 180f)
-        {
-            var from = Somewhere();
-            var to = random.Next(4) == 0 ? from + new Vector3(0f, -3f, 0f) : Somewhere();
-            int steps = random.Next(1, 40);
-            game.Press(from);
-            for (int i = 1; i <= steps; i++) game.Move(Vector3.Lerp(from, to, i / (float)steps));
-            if (random.Next(10) > 0) game.Release();
-            game.Go();
-            game.Step(random.Next(0, 30));
-        }
-        game.Release().Go();
-        game.Seconds(3f);
-
+        StepScene.Monkey(game, 20240607, names, 180f, (random, from) => random.Next(4) == 0 ? from + new Vector3(0f, -3f, 0f) : null);
         Assert.Equal(CuttingScene, game.Scene);
-        var lifted = game.Engine.AllObjects().SelectMany(o => o.GetComponents<SpriteRenderer>())
-            .Where(r => r.sortingLayerName == "Drag_Layer").Select(r => r.gameObject.Name).ToList();
-        Assert.Empty(lifted);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);
         Assert.Equal(5, LoadingScene.SceneNumber);

@@ -197,12 +197,16 @@ public abstract partial class StationScript
         });
     }
 
+    /// <summary>A utensil group has left and been taken off the queues (the sauce lets go of its utensil).</summary>
+    protected virtual void UtensilGroupFinished(GameObject group) { }
+
     /// <summary>A utensil group has slid off: its in-vessel sprite and (where it used one) its sound are done.</summary>
     private void UtensilGroupLeft(GameObject group)
     {
         parentIngredients.Remove(group);
         RemoveFirst(ingredientsInBowl);
         if (FirstChildTag(group) == "hasEffect") RemoveFirst(audioClipList);
+        UtensilGroupFinished(group);
         CommonTail(utensilGroup: true);
     }
 
