@@ -150,6 +150,7 @@ public static class DesktopWindow
         int exitCode = 0;
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
         bool shotsSaved = true;
+        var tapped = new HashSet<KeyboardKey>();
 
         while (true)
         {
@@ -163,8 +164,10 @@ public static class DesktopWindow
             }
             lastFrameStart = frameStart;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
+            KeysPressedSinceLastFrame(tapped);
+            if (tapped.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (tapped.Contains(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
+            if (tapped.Contains(KeyboardKey.Escape)) latch.BackPressed();
 
             var input = ReadInput(latch, ref wasTouching);
             int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
@@ -274,6 +277,16 @@ public static class DesktopWindow
         if (complete) return target;
         Raylib.UnloadRenderTexture(target);
         return Raylib.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>
+    /// Every key pressed since the last frame, from raylib's queue of press events: a tap whose press and release
+    /// both fall between two frames is there, though the key's state at the poll says it was never down.
+    /// </summary>
+    private static void KeysPressedSinceLastFrame(HashSet<KeyboardKey> keys)
+    {
+        keys.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)key);
     }
 
     private static InputState ReadInput(PointerLatch latch, ref bool wasTouching)

@@ -7,7 +7,8 @@ namespace PastaKitchen.Desktop.Window;
 /// Presses and releases of the finger as they happen between frames, handed to the game one change a frame:
 /// a quick click that is over before the next frame becomes a press in that frame and a release in the next,
 /// instead of nothing at all. Fed from the window's button events (or, where there are none, from what each
-/// frame's poll saw); frame thread only.
+/// frame's poll saw); frame thread only. The back key, which the game reads as held, is latched the same way:
+/// a tap over before the next frame still reaches the game as held in that frame.
 /// </summary>
 internal sealed class PointerLatch
 {
@@ -16,11 +17,13 @@ internal sealed class PointerLatch
 
     private readonly Queue<(bool Down, Vector2 At)> changes = new();
     private bool held;
+    private bool backTapped;
 
     public int Queued => changes.Count;
 
     public void Pressed(Vector2 at) => Add(true, at);
     public void Released(Vector2 at) => Add(false, at);
+    public void BackPressed() => backTapped = true;
 
     private void Add(bool down, Vector2 at)
     {
@@ -36,6 +39,8 @@ internal sealed class PointerLatch
     /// </summary>
     public InputState Next(bool heldNow, Vector2 position, bool back)
     {
+        back |= backTapped;
+        backTapped = false;
         if (changes.Count == 0 && heldNow != held) changes.Enqueue((heldNow, position));
         if (changes.Count == 0) return new InputState(false, false, held, position, back);
         var (down, at) = changes.Dequeue();

@@ -96,7 +96,8 @@ public static class BoilingSceneBuilder
         SpriteObject(engine, "jugPouring", "jug_pour", At(0, 0), "Default_Layer", OverOrder, jug).SetActiveSilently(false);
         // The end of the drawn stream: straight below it once the jug leans over the pot.
         Effect(engine, "pourPS", JugStream, At(-0.9f, 0.54f)).gameObject.SetParent(jug, worldPositionStays: false);
-        Grip(jug, new Vector2(1.7f, 1.9f));
+        // The jug is drawn right of its centre, its handle out to a unit away: the grip covers it, not the air by the spout.
+        Grip(jug, new Vector2(1.7f, 1.9f), new Vector2(0.25f, 0f));
         return jug;
     }
 
@@ -140,10 +141,11 @@ public static class BoilingSceneBuilder
     }
 
     /// <summary>A trigger the size a child can grab, and a bob (off) that shows it is its turn.</summary>
-    private static void Grip(GameObject o, Vector2 size, bool hasBob = true)
+    private static void Grip(GameObject o, Vector2 size, Vector2 offset = default, bool hasBob = true)
     {
         var box = o.AddComponent<BoxCollider>();
         box.size = size;
+        box.offset = offset;
         box.isTrigger = true;
         var animator = o.AddComponent<Animator>();
         if (hasBob) animator.AddState(Bob("ready", 0.9f, 0.22f));

@@ -119,11 +119,11 @@ public static class ShapingSceneBuilder
         script.item = dough;
         script.pastaItem5 = spaghetti;
         script.pastaShapes = shapes;
-        script.pastaSprite1 = Pieces(0);
-        script.pastaSprite2 = Pieces(1);
-        script.pastaSprite3 = Pieces(2);
-        script.pastaSprite4 = Pieces(3);
-        script.pastaSprite6 = Pieces(5);
+        script.pastaSprite1 = CookwareBuilder.PieceSprites(0);
+        script.pastaSprite2 = CookwareBuilder.PieceSprites(1);
+        script.pastaSprite3 = CookwareBuilder.PieceSprites(2);
+        script.pastaSprite4 = CookwareBuilder.PieceSprites(3);
+        script.pastaSprite6 = CookwareBuilder.PieceSprites(5);
         script.rod = rod;
         script.onButton = onButton;
         script.offButton = offButton;
@@ -220,6 +220,4 @@ public static class ShapingSceneBuilder
         }
         return spaghetti;
     }
-
-    private static List<Sprite> Pieces(int kind) => [.. PastaKinds.All[kind].Pieces.Select(a => Sprite.Get(a))];
 }

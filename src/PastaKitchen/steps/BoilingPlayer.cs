@@ -8,10 +8,7 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public static class BoilingPlayer
 {
-    public static IEnumerable<string> Play(Engine engine) => StepPlayer.Play<boilingScript>(engine, step => [NextMove(step)], pause: Pause);
-
-    /// <summary>A breath before each move, so that a person watching can follow.</summary>
-    private const string Pause = "wait 0.5";
+    public static IEnumerable<string> Play(Engine engine) => StepPlayer.Play<boilingScript>(engine, step => [NextMove(step)], pause: StepPlayer.Breath);
 
     private static string NextMove(boilingScript step)
     {

@@ -9,7 +9,7 @@ namespace PastaKitchen.Steps;
 public static class ShapingPlayer
 {
     public static IEnumerable<string> Play(Engine engine) =>
-        StepPlayer.Play<shapingScript>(engine, NextMove, busy: "wait 0.25", pause: "wait 0.5");
+        StepPlayer.Play<shapingScript>(engine, NextMove, busy: "wait 0.25", pause: StepPlayer.Breath);
 
     private static IEnumerable<string> NextMove(shapingScript step)
     {

@@ -11,6 +11,9 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public static class StepPlayer
 {
+    /// <summary>A breath before each move, so that a person watching can follow.</summary>
+    public const string Breath = "wait 0.5";
+
     /// <param name="nextMove">Input-script lines for the one move the step's flags allow now.</param>
     /// <param name="busy">The line to wait with while the step is busy (its <c>stop</c> is set).</param>
     /// <param name="pause">A line before each move and before the next button, so a person watching can follow.</param>

@@ -5,10 +5,7 @@ namespace PastaKitchen.Steps;
 /// <summary>Plays the straining step from whatever state it is in: the pot onto the strainer, then the strainer onto the plate.</summary>
 public static class StrainingPlayer
 {
-    public static IEnumerable<string> Play(Engine engine) => StepPlayer.Play<strainingScript>(engine, step => [NextMove(step)], pause: Pause);
-
-    /// <summary>A breath before each move, so that a person watching can follow.</summary>
-    private const string Pause = "wait 0.5";
+    public static IEnumerable<string> Play(Engine engine) => StepPlayer.Play<strainingScript>(engine, step => [NextMove(step)], pause: StepPlayer.Breath);
 
     private static string NextMove(strainingScript step)
     {

@@ -179,6 +179,24 @@ public class WindowTests
         Assert.Equal(expected, string.Join(' ', got));
     }
 
+    // Each frame: the back key's press events since the last one (B), then whether the poll found it down (+/-).
+    // The game reads the key as held (B) or not (.).
+    [Theory]
+    [InlineData("B- - -", "B . .")]     // a tap quicker than a frame
+    [InlineData("B+ + -", "B B .")]     // pressed and held
+    [InlineData("+ + -", "B B .")]      // no events: the poll alone
+    [InlineData("BB- -", "B .")]        // two taps in one frame are one press
+    public void A_tap_of_the_back_key_between_frames_reaches_the_game_as_held_for_one_frame(string frames, string expected)
+    {
+        var latch = new PointerLatch();
+        var got = frames.Split(' ').Select(frame =>
+        {
+            foreach (var _ in frame[..^1]) latch.BackPressed();
+            return latch.Next(false, Vector2.Zero, back: frame[^1] == '+').BackHeld ? "B" : ".";
+        });
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
     [Fact]
     public void The_window_library_inside_raylib_still_names_its_button_callback_setter()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
@@ -154,5 +155,40 @@ public class ExitPopUpTests
         game.Tap("YesButton");
         Assert.True(game.Runner.Finished);
         Assert.Single(game.OfType("quit"));
+    }
+}
+
+public class PopUpCardTests
+{
+    // The card's dashed inner border, as fractions of the card picture (900 × 600): left, top, right, bottom.
+    private const float Left = 52f / 900f, Top = 50f / 600f, Right = 840f / 900f, Bottom = 532f / 600f;
+
+    [Theory]
+    [InlineData(0)] // the notice, the gate, the exit question
+    [InlineData(1)] // the offer, offline and no-video pop-ups
+    [InlineData(8)]
+    public void Every_pop_ups_words_stay_inside_its_cards_dashed_border(int scene)
+    {
+        var game = new TestGame(scene: scene);
+        game.Step();
+        var objects = game.Engine.AllObjects().ToList();
+        var cards = objects.Select(o => o.GetComponent<Image>()).OfType<Image>().Where(i => i.sprite?.Asset == "ui_panel").ToList();
+        Assert.NotEmpty(cards);
+
+        // A pop-up's words are the card's children or its siblings.
+        foreach (var card in cards)
+        foreach (var words in (card.gameObject.Parent ?? card.gameObject).SelfAndDescendants().Select(o => o.GetComponent<Text>()).OfType<Text>())
+        {
+            var (box, c) = (words.rect, card.rect);
+            var inner = Bounds.FromMinMax(
+                new Vector2(c.Min.X + Left * c.Size.X, c.Max.Y - Bottom * c.Size.Y),
+                new Vector2(c.Min.X + Right * c.Size.X, c.Max.Y - Top * c.Size.Y));
+            // Lines wrap to the box's width; its height may be more than the letters take.
+            float half = words.fontSize / 2f;
+            Assert.True(box.Min.X >= inner.Min.X - 1e-3f && box.Max.X <= inner.Max.X + 1e-3f
+                && box.Center.Y - half >= inner.Min.Y && box.Center.Y + half <= inner.Max.Y,
+                $"\"{words.gameObject.Name}\" ({box.Min.X:0.00}..{box.Max.X:0.00}, {box.Min.Y:0.00}..{box.Max.Y:0.00}) "
+                + $"leaves its card's border ({inner.Min.X:0.00}..{inner.Max.X:0.00}, {inner.Min.Y:0.00}..{inner.Max.Y:0.00})");
+        }
     }
 }

@@ -166,6 +166,21 @@ public class BoilingTests
         Assert.False(s.Step.stop);
     }
 
+    // The jug is drawn right of its centre: from its spout, half a unit left, to its handle, a unit right.
+    [Theory]
+    [InlineData(0.95f, true)]   // the outer bend of the handle, where a hand takes a jug
+    [InlineData(0.3f, true)]    // the middle of the water
+    [InlineData(-0.75f, false)] // the air beyond the spout
+    public void The_jug_is_picked_where_it_is_drawn(float right, bool picked)
+    {
+        var s = new BoilingScene().SwitchOn();
+        var jug = s.Game.Find("waterJug");
+
+        s.Game.Press(jug.Position + new Vector3(right, 0f, 0f)).Go();
+
+        Assert.Equal(picked, s.Step.selectedItem == jug);
+    }
+
     [Fact]
     public void The_bowl_tips_its_pieces_into_the_pot_and_the_rim_is_switched_on()
     {
