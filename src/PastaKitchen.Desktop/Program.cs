@@ -16,8 +16,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [RasterBake.Flag, var bakeInto])
+            return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error).Runner);
         if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
-            return Bench.Bench.RunChild(args[1..], (options, audio) => MakeGame(options, audio, Console.Out, Console.Error).Runner);
+            return BenchChild.Run(args[1..], (options, audio) => MakeGame(options, audio, Console.Out, Console.Error).Runner);
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -38,7 +40,7 @@ public static class Program
         }
 
         if (parsed.GetValue(cli.Bench))
-            return Bench.Bench.Run(new BenchOptions());
+            return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -156,6 +158,7 @@ internal sealed class Cli
           --ad-video S         seconds a rewarded video runs before it earns its reward (default 5)
           --ad-auto-close      full-screen ads close themselves as soon as they may
           --bench              measure start-up, frame times and memory of this build
+                               (every scene the built-in player plays, or the one of --scene)
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.

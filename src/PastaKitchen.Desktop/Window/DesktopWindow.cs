@@ -20,9 +20,11 @@ public sealed record WindowOptions
     public required IDebugLog Log { get; init; }
     /// <summary>Called once, with the scene's name, after the first presented frame that showed game art.</summary>
     public Action<string>? FirstFrameShown { get; init; }
-    /// <summary>The bench turns vsync off to measure what a frame itself costs.</summary>
+    /// <summary>The bench turns vsync and the frame pacing off to measure what a frame itself costs.</summary>
     public bool Vsync { get; init; } = true;
-    /// <summary>Called after every presented frame with its work in seconds (step, drawing, present).</summary>
+    /// <summary>Without vsync (a virtual screen), sleep out the rest of each frame instead of spinning.</summary>
+    public bool PaceFrames { get; init; } = true;
+    /// <summary>Called as every frame but the first begins, with the seconds since the previous frame began.</summary>
     public Action<double>? FrameMeasured { get; init; }
     /// <summary>Where rasters are kept between runs; null uses the user's cache folder.</summary>
     public string? RasterCacheDir { get; init; }
@@ -54,10 +56,12 @@ public static class DesktopWindow
         // Opening the window is the slowest part of a start; meanwhile other threads rasterize the glyphs, open
         // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.
         var glyphs = Task.Run(TextFont.Prepare);
-        var rasterCache = new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory());
-        // With rasters on disk a start never needs Skia, and loading it would cost some 20 MB for nothing.
-        if (!rasterCache.HasEntries()) _ = Task.Run(SvgRasterizer.WarmUp);
+        var rasterCache = new RasterDiskCache(options.RasterCacheDir ?? RasterDiskCache.DefaultDirectory(), RasterDiskCache.ShippedDirectory());
         var textures = new TextureCache(log, rasterCache);
+        // A fullscreen window's size is known only once it is open; the first frame's art waits for it rather
+        // than being made at the windowed size and made again.
+        var screen = new TaskCompletionSource<(int Width, int Height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!options.Fullscreen) screen.SetResult((options.Width, options.Height));
         var boot = Task.Run(() =>
         {
             var audio = RaylibAudio.Open(log);
@@ -65,11 +69,12 @@ public static class DesktopWindow
             {
                 var driver = start(audio);
                 // The game's first step and the pixels of its art need no GL: both are made while the window opens.
-                var first = driver.Step(1f / 60f, InputState.None, options.Width, options.Height);
+                var (width, height) = screen.Task.GetAwaiter().GetResult();
+                var first = driver.Step(1f / 60f, InputState.None, width, height);
                 var opening = new Opening(first, driver.SceneStarted);
                 (audio as RaylibAudio)?.PrepareFirstScene(first);
                 if (first.NewSceneAssets is { Count: > 0 } names)
-                    opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(options.Width, options.Height, first.CameraAspect)), names);
+                    opening.Art = textures.MakeScene(first, Snap(Viewport.Fit(width, height, first.CameraAspect)), names);
                 return (Audio: audio, Driver: driver, Opening: opening);
             }
             catch { (audio as IDisposable)?.Dispose(); throw; }
@@ -81,6 +86,7 @@ public static class DesktopWindow
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            screen.TrySetResult((options.Width, options.Height));
             Console.Error.WriteLine(NoDisplayMessage);
             try { (boot.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose(); }
             catch (Exception) { } // the game never runs, so why it could not be made does not matter here
@@ -92,12 +98,19 @@ public static class DesktopWindow
         // Esc is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            int monitor = Raylib.GetCurrentMonitor();
+            screen.TrySetResult((Math.Max(1, Raylib.GetMonitorWidth(monitor)), Math.Max(1, Raylib.GetMonitorHeight(monitor))));
+        }
 
         var latch = new PointerLatch();
         if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
+        // Only while the boot thread is still busy: then it costs the start nothing.
+        GlWarmUp.Run(font, stop: () => boot.IsCompleted);
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
         IAudioOutput? audio = null;
@@ -129,6 +142,7 @@ public static class DesktopWindow
         TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
     {
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(options.PaceFrames, options.Vsync, FramePacer.DisplayPeriod());
         double lastFrameStart = -1;
         string? scene = null;
         bool artShown = false;
@@ -143,6 +157,11 @@ public static class DesktopWindow
             if (Raylib.WindowShouldClose()) { exitCode = 0; break; }
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = lastFrameStart < 0 ? 1f / 60f : (float)Math.Min(frameStart - lastFrameStart, MaxReportedFrame);
+            if (lastFrameStart >= 0)
+            {
+                options.FrameMeasured?.Invoke(frameStart - lastFrameStart);
+                pacer.Took(frameStart - lastFrameStart);
+            }
             lastFrameStart = frameStart;
 
             KeysPressedSinceLastFrame(tapped);
@@ -170,6 +189,7 @@ public static class DesktopWindow
                 if (opening?.Art is { } stale) textures.Discard(stale); // the window opened at another size
                 if (frame.NewSceneAssets is { Count: > 0 } sceneAssets) textures.PrepareScene(frame, viewport, sceneAssets);
             }
+            if (frame.ArtSoon.Count > 0) textures.PrepareAhead(frame.ArtSoon, viewport, frame.CameraHalfHeight);
             opening = null;
             textures.Pump();
 
@@ -201,7 +221,6 @@ public static class DesktopWindow
                 Raylib.EndDrawing();
             }
 
-            options.FrameMeasured?.Invoke(clock.Elapsed.TotalSeconds - frameStart);
             if (!artShown && textures.TexturesDrawnThisFrame > 0)
             {
                 artShown = true;
@@ -212,6 +231,7 @@ public static class DesktopWindow
             audio?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
+            pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
         }
 
         if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
+using System.Globalization;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -68,27 +67,24 @@ internal static class SvgRasterizer
         return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
     }
 
-    public static string ContentHash(string svg) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(svg)))[..32].ToLowerInvariant();
+    /// <summary>
+    /// What names a picture in the disk cache: FNV-1a over the text, 64 bits, with its length. Nobody attacks a
+    /// cache of the game's own art, so a cryptographic hash (and the library it loads) would buy nothing.
+    /// </summary>
+    public static string ContentHash(string svg)
+    {
+        const ulong offset = 14695981039346656037, prime = 1099511628211;
+        ulong hash = offset;
+        foreach (char c in svg)
+        {
+            hash = (hash ^ (byte)c) * prime;
+            hash = (hash ^ (byte)(c >> 8)) * prime;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{hash:x16}{svg.Length:x}");
+    }
 
     /// <summary>Disk cache file name: what the picture says and how big it is made.</summary>
     public static string CacheKey(string contentHash, int width, int height) => $"{contentHash}-{width}x{height}.px";
-
-    /// <summary>Loads Skia's native library and runs the raster path once, off the critical path of a start.</summary>
-    public static void WarmUp()
-    {
-        try
-        {
-            const string dot = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 8 8'><circle cx='4' cy='4' r='3' fill='#F4C95D'/></svg>";
-            using var image = Rasterize(dot, 8, 8);
-            using var sink = new ZLibStream(Stream.Null, CompressionLevel.Fastest);
-            sink.Write(image.Pixels);
-        }
-        catch (Exception)
-        {
-            // Only speed depends on this; real art reports its own failures.
-        }
-    }
 
     public static RasterImage Rasterize(string svg, int width, int height)
     {
@@ -126,11 +122,19 @@ internal static class SvgRasterizer
 /// Rasters on disk: a small header and the deflated pixels. Premultiplied sprites are mostly flat colour and
 /// empty corners, so they shrink several times and inflate faster than Skia could redraw them.
 /// </summary>
-internal sealed class RasterDiskCache(string? directory)
+internal sealed class RasterDiskCache(string? directory, string? shipped = null)
 {
     private static readonly byte[] Magic = "PKR1"u8.ToArray();
 
     public string? Directory { get; } = directory;
+    /// <summary>Rasters made when the game was built (the first scene at the default size), read but never written.</summary>
+    public string? Shipped { get; } = shipped;
+
+    public static string? ShippedDirectory()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, RasterBake.FolderName);
+        return System.IO.Directory.Exists(dir) ? dir : null;
+    }
 
     public static string? DefaultDirectory()
     {
@@ -142,18 +146,13 @@ internal sealed class RasterDiskCache(string? directory)
         return root == null ? null : Path.Combine(root, "pasta-kitchen", "raster");
     }
 
-    /// <summary>Whether any raster was kept here before: false on the first start ever.</summary>
-    public bool HasEntries()
-    {
-        if (Directory == null) return false;
-        try { return System.IO.Directory.Exists(Directory) && System.IO.Directory.EnumerateFiles(Directory, "*.px").Any(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+    public RasterImage? TryRead(string key, int width, int height) =>
+        TryReadFrom(Directory, key, width, height) ?? TryReadFrom(Shipped, key, width, height);
 
-    public RasterImage? TryRead(string key, int width, int height)
+    private static RasterImage? TryReadFrom(string? directory, string key, int width, int height)
     {
-        if (Directory == null) return null;
-        var path = Path.Combine(Directory, key);
+        if (directory == null) return null;
+        var path = Path.Combine(directory, key);
         try
         {
             if (!File.Exists(path)) return null;

@@ -22,7 +22,9 @@ internal sealed class TextLabels(TextFont font) : IDisposable
     private const float SmallestFit = 0.6f;
     private const int MaxLayouts = 256;
     private const int MaxLabels = 64;
-    private const int MaxBakesPerFrame = 8;
+    // Each bake makes a render target; a new scene's labels are spread over a few frames (drawn glyph by glyph
+    // meanwhile) rather than all baked in its first.
+    private const int MaxBakesPerFrame = 2;
     private const int EvictAfterFrames = 120;
     private static readonly PastaKitchen.Platform.Color DarkEdge = PastaKitchen.Platform.Color.Hex("#3A240F");
     private static readonly PastaKitchen.Platform.Color LightEdge = PastaKitchen.Platform.Color.Hex("#FFF4DC");

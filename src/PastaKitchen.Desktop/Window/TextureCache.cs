@@ -12,16 +12,22 @@ internal readonly record struct ArtTexture(Texture2D Texture, bool Exact, bool O
 /// <summary>
 /// GPU textures of the art. Two kinds: an exact raster, made at the very pixel size a still, upright sprite is
 /// drawn at and sampled texel for texel (much cheaper to fill on a software GL than smoothing); and rasters on
-/// a ladder of widths for sprites that turn or change size, drawn smoothed. A new scene's first frame gets its
-/// art made in parallel before it is shown; the rest of the scene's art and any new size follow in the
-/// background, drawn from the nearest raster meanwhile, so the frame loop waits on Skia only for art that has
-/// no raster at all yet.
+/// a ladder of widths for sprites that turn or change size, drawn smoothed. Rasters are made only in the
+/// background (or, for the first scene, while the window opens) and uploaded a few a frame; art without a
+/// raster yet draws from the nearest raster it has, or not at all, and never makes the frame wait. The game
+/// asks for a scene's art before the scene loads, so a change of scene finds it ready.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    // A raster nobody drew for this many frames is given back (a pulse ended, the window was resized).
+    // A raster nobody drew for this many frames is given back (a pulse ended, the window was resized); a ladder
+    // raster whose art is drawn exact goes sooner.
     private const int EvictAfterFrames = 300;
-    private const int MaxBackgroundJobs = 4;
+    private const int EvictSupersededAfterFrames = 60;
+    // Uploads per frame: at least one raster, then up to this many pixels (about one full-screen picture), a few
+    // milliseconds on a software GL.
+    private const long UploadPixelsPerFrame = 1_000_000;
+    // Art asked for ahead is kept through a change of scene for this long even if the new scene does not use it.
+    private const int KeepAskedFrames = 600;
     // An upright sprite asked at the very same size this many frames running is still, and worth an exact
     // raster; one that grows or shrinks, however slowly, keeps to the ladder.
     private const int StillFrames = 6;
@@ -30,8 +36,9 @@ internal sealed class TextureCache : IDisposable
     private readonly IDebugLog log;
     private readonly RasterDiskCache disk;
     private readonly Dictionary<string, Asset> assets = new();
-    private readonly ConcurrentQueue<Made> finished = new();
-    private int backgroundJobs;
+    private readonly RasterQueue<Job, Made> queue;
+    private HashSet<string> sceneAssets = new();
+    private List<Job>? afterFirstFrame;
     private long frame;
     // Pixels were made, uploaded or given back since the heap was last trimmed.
     private bool churned;
@@ -40,7 +47,16 @@ internal sealed class TextureCache : IDisposable
     {
         this.log = log;
         this.disk = disk;
+        queue = new RasterQueue<Job, Made>(Produce);
     }
+
+    /// <summary>Rasters asked for and not yet uploaded.</summary>
+    public int Waiting => queue.Waiting;
+    internal int Finished => queue.Finished;
+
+    /// <summary>Called for every raster made on the frame loop's thread; tests hold that it never is.</summary>
+    internal Action<string>? MadeOnFrameThread;
+    private readonly int frameThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Textures drawn since the last <see cref="EndFrame"/>; the bench asks whether art was shown.</summary>
     public int TexturesDrawnThisFrame { get; private set; }
@@ -60,7 +76,6 @@ internal sealed class TextureCache : IDisposable
     internal sealed class Asset(string name)
     {
         public readonly string Name = name;
-        public string Svg = "";
         public string Hash = "";
         public System.Numerics.Vector2 Size;
         public bool Broken;
@@ -69,6 +84,8 @@ internal sealed class TextureCache : IDisposable
         public readonly HashSet<(int Bucket, int W, int H)> Pending = new();
         public System.Numerics.Vector2 LastAsk;
         public int AskStreak;
+        public long AskedAhead = long.MinValue / 2;
+        public long LastShown = long.MinValue / 2;
         public bool HasAny => Buckets.Count > 0 || Exact.Count > 0;
     }
 
@@ -87,60 +104,68 @@ internal sealed class TextureCache : IDisposable
             var size = ExactSize(pixelWidth, pixelHeight);
             if (asset.Exact.TryGetValue(size, out var exact))
             {
-                texture = Use(exact, exact: true);
+                texture = Use(asset, exact, exact: true);
                 return true;
             }
             var ask = new System.Numerics.Vector2(pixelWidth, pixelHeight);
             bool same = MathF.Abs(ask.X - asset.LastAsk.X) < StillPixels && MathF.Abs(ask.Y - asset.LastAsk.Y) < StillPixels;
             asset.AskStreak = same ? asset.AskStreak + 1 : 1;
             asset.LastAsk = ask;
-            if (asset.AskStreak >= StillFrames) Queue(new Job(asset, -1, size.W, size.H));
+            if (asset.AskStreak >= StillFrames) Queue(new Job(asset, -1, size.W, size.H), urgent: false);
         }
 
         int bucket = BucketOf(asset, pixelWidth, pixelHeight);
         if (asset.Buckets.TryGetValue(bucket, out var raster))
         {
-            texture = Use(raster, exact: false);
+            texture = Use(asset, raster, exact: false);
             return true;
         }
-        if (!asset.HasAny)
-        {
-            // Nothing to stand in for it: make this one now.
-            var job = new Job(asset, bucket, 0, 0);
-            var made = Produce(job);
-            if (made.Image == null) { Break(asset, made.Error); return false; }
-            var fresh = Accept(made);
-            if (fresh == null) return false;
-            texture = Use(fresh, exact: false);
-            return true;
-        }
-        Queue(new Job(asset, bucket, 0, 0));
+        // A new size is made in the background, first in line when nothing can stand in for it meanwhile.
+        Queue(new Job(asset, bucket, 0, 0), urgent: !asset.HasAny);
+        if (!asset.HasAny) return false;
         texture = Nearest(asset, bucket);
         return true;
     }
 
     /// <summary>
-    /// Makes the art of a new scene's first frame, each raster at the size it is drawn, in parallel, and
-    /// uploads it, so that the first picture is complete. The rest of the scene's art follows in the background.
+    /// A new scene: what its first frame draws is made first, the rest of its art after, all in the background;
+    /// art asked for ahead is usually ready already. The previous scene's textures are given back.
     /// </summary>
-    public void PrepareScene(DrawFrame frame, Viewport viewport, IEnumerable<string> sceneAssets)
+    public void PrepareScene(DrawFrame frame, Viewport viewport, IReadOnlyCollection<string> sceneAssets)
     {
+        this.sceneAssets = sceneAssets.ToHashSet();
+        DropOtherScenes();
         var (now, later) = Jobs(frame, viewport, sceneAssets);
-        if (now.Count > 0)
+        foreach (var job in now) queue.Add(job, urgentJob: true);
+        foreach (var job in later) queue.Add(job, urgentJob: false);
+    }
+
+    /// <summary>Art the game will show soon: made in the background at the size it will be drawn at.</summary>
+    public void PrepareAhead(IReadOnlyList<ArtRequest> requests, Viewport viewport, float cameraHalfHeight)
+    {
+        float ppu = viewport.PixelsPerUnit(cameraHalfHeight);
+        foreach (var request in requests)
         {
-            // Workers make the pixels; this thread uploads each as it arrives, so only a few are held at once.
-            using var made = new BlockingCollection<Made>();
-            var producing = Task.Run(() =>
-            {
-                try { Parallel.ForEach(now, Workers, job => made.Add(Produce(job))); }
-                finally { made.CompleteAdding(); }
-            });
-            foreach (var done in made.GetConsumingEnumerable()) Accept(done);
-            producing.Wait();
-            // The pixels are on the GPU side now; give their memory back before the scene plays.
-            NativeHeap.Trim();
+            if (Find(request.Asset) is not { Broken: false } asset) continue;
+            asset.AskedAhead = frame;
+            // Without a size it is art the scene shows later, at whatever size: a ladder raster, as the scene's own.
+            var job = request.Size == default ? LadderJob(asset, asset.Size.X * ppu, asset.Size.Y * ppu)
+                : JobFor(asset, request.Size, request.Rotation, ppu);
+            if (job is { } j) Queue(j, urgent: false);
         }
-        Later(later);
+    }
+
+    // The textures of art that the new scene does not use, unless the game asked for it lately or has not shown it
+    // since it asked (an ad's card, made when the ad loaded, waits for its show).
+    private void DropOtherScenes()
+    {
+        foreach (var asset in assets.Values)
+        {
+            if (!asset.HasAny || sceneAssets.Contains(asset.Name) || frame - asset.AskedAhead < KeepAskedFrames) continue;
+            if (asset.AskedAhead > asset.LastShown) continue;
+            Unload(asset);
+            churned = true;
+        }
     }
 
     /// <summary>The pixels of a first frame's art, made before there is a window to upload them to.</summary>
@@ -155,19 +180,28 @@ internal sealed class TextureCache : IDisposable
     /// The part of <see cref="PrepareScene"/> that needs no GL, for the first scene while the window opens.
     /// Nothing else may use the cache until <see cref="Upload"/> or <see cref="Discard"/> took the result.
     /// </summary>
-    public MadeScene MakeScene(DrawFrame frame, Viewport viewport, IEnumerable<string> sceneAssets)
+    public MadeScene MakeScene(DrawFrame frame, Viewport viewport, IReadOnlyCollection<string> sceneAssets)
     {
+        this.sceneAssets = sceneAssets.ToHashSet();
         var (now, later) = Jobs(frame, viewport, sceneAssets);
         var made = new ConcurrentBag<Made>();
         Parallel.ForEach(now, Workers, job => made.Add(Produce(job)));
         return new MadeScene(viewport, made.ToList(), later);
     }
 
+    /// <summary>Makes every raster a new scene's first frame and the rest of its art need, for the disk cache only.</summary>
+    public void Bake(DrawFrame frame, Viewport viewport, IReadOnlyCollection<string> sceneAssets)
+    {
+        var (now, later) = Jobs(frame, viewport, sceneAssets);
+        Parallel.ForEach(now.Concat(later), Workers, job => Produce(job).Image?.Dispose());
+    }
+
     public void Upload(MadeScene scene)
     {
         foreach (var done in scene.Made) Accept(done);
         NativeHeap.Trim();
-        Later(scene.Later);
+        // The rest of the scene's art waits until the first picture is on the screen, so it does not compete with it.
+        afterFirstFrame = scene.Later;
     }
 
     /// <summary>Pixels made for another window size than the one that opened.</summary>
@@ -183,7 +217,7 @@ internal sealed class TextureCache : IDisposable
 
     private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) };
 
-    // What the first frame draws is made now; what the scene only shows later, in the background.
+    // What the first frame draws comes first; what the scene only shows later, after it.
     private (List<Job> Now, List<Job> Later) Jobs(DrawFrame frame, Viewport viewport, IEnumerable<string> sceneAssets)
     {
         float ppu = viewport.PixelsPerUnit(frame.CameraHalfHeight);
@@ -193,10 +227,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (name == null || Find(name) is not { Broken: false } asset) return;
             shown.Add(name);
-            float w = MathF.Abs(size.X) * ppu, h = MathF.Abs(size.Y) * ppu;
-            if (w < 0.25f || h < 0.25f) return;
-            var job = IsUpright(rotation) ? ExactJob(asset, w, h) : new Job(asset, BucketOf(asset, w, h), 0, 0);
-            if (!Has(job) && asset.Pending.Add(Key(job))) now.Add(job);
+            if (JobFor(asset, size, rotation, ppu) is { } job && asset.Pending.Add(Key(job))) now.Add(job);
         }
         foreach (var s in frame.Sprites) Want(s.Asset, s.Size, s.Rotation);
         foreach (var u in frame.Ui.Concat(frame.TopUi)) if (u.Kind == UiKind.Image) Want(u.Asset, u.Size, u.Rotation);
@@ -206,57 +237,70 @@ internal sealed class TextureCache : IDisposable
         foreach (var name in sceneAssets)
         {
             if (shown.Contains(name) || Find(name) is not { Broken: false } asset) continue;
-            var job = new Job(asset, BucketOf(asset, asset.Size.X * ppu, asset.Size.Y * ppu), 0, 0);
-            if (!Has(job) && asset.Pending.Add(Key(job))) later.Add(job);
+            if (LadderJob(asset, asset.Size.X * ppu, asset.Size.Y * ppu) is { } job && asset.Pending.Add(Key(job))) later.Add(job);
         }
         return (now, later);
     }
 
-    private void Later(List<Job> later)
+    // The raster a sprite drawn at that world size needs: exact when upright, else on the ladder; null if it has it.
+    private static Job? JobFor(Asset asset, System.Numerics.Vector2 size, float rotation, float ppu)
     {
-        if (later.Count == 0) return;
-        // Art the scene shows later: made while it plays, a few at a time so the frames keep their pace.
-        Interlocked.Increment(ref backgroundJobs);
-        Task.Run(() =>
-        {
-            try
-            {
-                Parallel.ForEach(later, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) },
-                    job => finished.Enqueue(Produce(job)));
-            }
-            finally
-            {
-                Interlocked.Decrement(ref backgroundJobs);
-            }
-        });
+        float w = MathF.Abs(size.X) * ppu, h = MathF.Abs(size.Y) * ppu;
+        if (w < 0.25f || h < 0.25f) return null;
+        if (!IsUpright(rotation)) return LadderJob(asset, w, h);
+        var job = ExactJob(asset, w, h);
+        return Has(job) ? null : job;
     }
 
-    /// <summary>Uploads what the background finished. Once per frame, on the main thread.</summary>
+    private static Job? LadderJob(Asset asset, float w, float h)
+    {
+        var job = new Job(asset, BucketOf(asset, w, h), 0, 0);
+        return Has(job) ? null : job;
+    }
+
+    /// <summary>
+    /// Uploads what the background finished, a few rasters a frame so that no frame pays for a whole scene.
+    /// Once per frame, on the frame loop's thread.
+    /// </summary>
     public void Pump()
     {
-        while (finished.TryDequeue(out var done)) Accept(done);
+        long pixels = 0;
+        while (pixels < UploadPixelsPerFrame && queue.TryTake(out var done))
+        {
+            if (done.Image != null) pixels += (long)done.Image.Width * done.Image.Height;
+            Accept(done);
+        }
     }
 
     public void EndFrame()
     {
         TexturesDrawnThisFrame = 0;
         frame++;
+        if (afterFirstFrame != null)
+        {
+            foreach (var job in afterFirstFrame) queue.Add(job, urgentJob: false);
+            afterFirstFrame = null;
+        }
         if (frame % 60 != 0) return;
         foreach (var asset in assets.Values)
         {
-            Evict(asset.Buckets);
-            Evict(asset.Exact);
+            // The last raster of the scene's own art stays: a hint or button shown again must not wait for it.
+            bool keepLast = sceneAssets.Contains(asset.Name);
+            bool exactInUse = asset.Exact.Values.Any(r => frame - r.LastUsed <= 1);
+            Evict(asset, asset.Buckets, exactInUse ? EvictSupersededAfterFrames : EvictAfterFrames, keepLast);
+            Evict(asset, asset.Exact, EvictAfterFrames, keepLast);
         }
         if (churned) NativeHeap.Trim();
         churned = false;
     }
 
-    private void Evict<TKey>(Dictionary<TKey, Raster> rasters) where TKey : notnull
+    private void Evict<TKey>(Asset asset, Dictionary<TKey, Raster> rasters, int afterFrames, bool keepLast) where TKey : notnull
     {
         // Removing while enumerating is allowed for a Dictionary, and spares a copy per asset every second.
         foreach (var (key, raster) in rasters)
         {
-            if (frame - raster.LastUsed < EvictAfterFrames) continue;
+            if (frame - raster.LastUsed < afterFrames) continue;
+            if (keepLast && asset.Buckets.Count + asset.Exact.Count <= 1) continue;
             Raylib.UnloadTexture(raster.Texture);
             rasters.Remove(key);
             churned = true;
@@ -266,7 +310,7 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         // Background jobs only touch the disk and their own pixels; what they finish later is never uploaded.
-        while (finished.TryDequeue(out var done)) done.Image?.Dispose();
+        queue.Stop(done => done.Image?.Dispose());
         foreach (var asset in assets.Values) Unload(asset);
     }
 
@@ -293,17 +337,10 @@ internal sealed class TextureCache : IDisposable
     private static bool Has(Job job) =>
         job.Bucket >= 0 ? job.Asset.Buckets.ContainsKey(job.Bucket) : job.Asset.Exact.ContainsKey((job.Width, job.Height));
 
-    private void Queue(Job job)
+    private void Queue(Job job, bool urgent)
     {
-        var asset = job.Asset;
-        if (Has(job) || asset.Pending.Contains(Key(job)) || backgroundJobs >= MaxBackgroundJobs) return;
-        asset.Pending.Add(Key(job));
-        Interlocked.Increment(ref backgroundJobs);
-        Task.Run(() =>
-        {
-            try { finished.Enqueue(Produce(job)); }
-            finally { Interlocked.Decrement(ref backgroundJobs); }
-        });
+        if (Has(job) || !job.Asset.Pending.Add(Key(job))) return;
+        queue.Add(job, urgent);
     }
 
     private ArtTexture Nearest(Asset asset, int bucket)
@@ -311,16 +348,17 @@ internal sealed class TextureCache : IDisposable
         if (asset.Buckets.Count > 0)
         {
             int nearest = asset.Buckets.Keys.MinBy(w => Math.Abs(w - bucket));
-            return Use(asset.Buckets[nearest], exact: false);
+            return Use(asset, asset.Buckets[nearest], exact: false);
         }
         var size = asset.Exact.Keys.MinBy(s => Math.Abs(s.W - bucket));
         // An exact raster standing in at another size is drawn like a ladder one, smoothed.
-        return Use(asset.Exact[size], exact: false);
+        return Use(asset, asset.Exact[size], exact: false);
     }
 
-    private ArtTexture Use(Raster raster, bool exact)
+    private ArtTexture Use(Asset asset, Raster raster, bool exact)
     {
         raster.LastUsed = frame;
+        asset.LastShown = frame;
         TexturesDrawnThisFrame++;
         return new ArtTexture(raster.Texture, exact, raster.Opaque);
     }
@@ -333,10 +371,10 @@ internal sealed class TextureCache : IDisposable
         try
         {
             if (!Art.Exists(name)) { Break(asset, null); return asset; }
-            asset.Svg = Art.Svg(name);
             asset.Size = Art.Size(name);
             if (!(asset.Size.X > 0 && asset.Size.Y > 0)) throw new InvalidDataException("its viewBox is empty");
-            asset.Hash = SvgRasterizer.ContentHash(asset.Svg);
+            // Only the hash is kept: the text is read again on the rare miss of the disk cache.
+            asset.Hash = SvgRasterizer.ContentHash(Art.Svg(name));
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or OverflowException)
         {
@@ -347,6 +385,7 @@ internal sealed class TextureCache : IDisposable
 
     private Made Produce(Job job)
     {
+        if (Environment.CurrentManagedThreadId == frameThread) MadeOnFrameThread?.Invoke(job.Asset.Name);
         var asset = job.Asset;
         var (w, h) = job.Bucket >= 0 ? SvgRasterizer.RasterSize(job.Bucket, asset.Size.Y / asset.Size.X) : (job.Width, job.Height);
         var key = SvgRasterizer.CacheKey(asset.Hash, w, h);
@@ -355,7 +394,7 @@ internal sealed class TextureCache : IDisposable
             var image = disk.TryRead(key, w, h);
             if (image == null)
             {
-                image = SvgRasterizer.Rasterize(asset.Svg, w, h);
+                image = SvgRasterizer.Rasterize(Art.Svg(asset.Name), w, h);
                 disk.TryWrite(key, image);
             }
             return new Made(job, image, IsOpaque(image), null);

@@ -29,6 +29,13 @@ public sealed class Autoplay(Engine engine, bool hands = false)
 
     public static bool HasScript(string sceneName) => Scripts.Value.ContainsKey(sceneName);
 
+    /// <summary>Whether the built-in player can play that scene, by a player of its own or a checked-in script.</summary>
+    public static bool CanPlay(string sceneName) => SceneTable.Row(sceneName)?.Player != null || HasScript(sceneName);
+
+    /// <summary>Every scene with a builder that the built-in player can play, by number and name.</summary>
+    public static IReadOnlyList<(int Number, string Name)> PlayableScenes() =>
+        SceneTable.Scenes.Where(r => r.IsBuilt && CanPlay(r.Name)).Select(r => (r.Number!.Value, r.Name)).ToList();
+
     public InputState? Next()
     {
         if (engine.Scenes.ActiveSceneName != scene)

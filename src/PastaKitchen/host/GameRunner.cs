@@ -59,6 +59,17 @@ public sealed class GameRunner : IFrameDriver
     public string? SceneStarted { get; private set; }
     public long Frames { get; private set; }
 
+    /// <summary>Whether the house ads' banner strip and full-screen card are on the screen (the bench watches them).</summary>
+    public (bool Banner, bool Card) AdsOnScreen
+    {
+        get
+        {
+            houseAds ??= Engine.FindObjectOfType<HouseAdsHost>();
+            return (houseAds?.ShownBanner != null, houseAds?.CardAd != null);
+        }
+    }
+    private HouseAdsHost? houseAds;
+
     /// <summary>The scene a run opens at: the asked one, else the main menu, else the first scene built so far.</summary>
     public static string FirstScene(int? sceneNumber)
     {

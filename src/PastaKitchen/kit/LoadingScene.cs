@@ -36,6 +36,7 @@ public sealed class LoadingScene : Script
 
     public override void Start()
     {
+        StartRoutine(PrepareNextScenesArt());
         LoadingBar.fillAmount = 0f;
         barFilled = false;
         LoadingTime = 0.6f;
@@ -77,6 +78,14 @@ public sealed class LoadingScene : Script
     }
 
     private SceneRow? Target => SceneNumber >= 0 && SceneNumber < scenes.Count ? scenes[SceneNumber] : null;
+
+    // The bar takes well over a second: time enough to make the next scene's art before it is shown. Asked a
+    // frame after this screen's own first frame, which has enough to do.
+    private IEnumerator<Wait> PrepareNextScenesArt()
+    {
+        yield return Wait.NextFrame;
+        if (Target is { } next) Engine.PrepareSceneArt(next.Name);
+    }
 
     public void goToNextScene()
     {

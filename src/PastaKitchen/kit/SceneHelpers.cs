@@ -14,6 +14,8 @@ public sealed class GoToNextSceneScript : Script
 
     private IEnumerator<Wait> NextScene()
     {
+        // The loading screen's art is made during the waits, so its first frame does not wait for it.
+        Engine.PrepareSceneArt(LoadingScene.Name);
         yield return Wait.Seconds(0.8f);
         var fader = ScreenFader.instance;
         if (fader != null) fader.FadingDirection = 1;

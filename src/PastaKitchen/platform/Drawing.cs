@@ -55,6 +55,12 @@ public struct OverlayDraw
     public int Depth;
 }
 
+/// <summary>
+/// Art the game will show soon, to be made ahead: at the world size it will be drawn at, or, with a zero size,
+/// at its own size.
+/// </summary>
+public readonly record struct ArtRequest(string Asset, Vector2 Size, float Rotation = 0f);
+
 /// <summary>Everything one frame shows. The engine fills it; the desktop backend draws it; headless ignores it.</summary>
 public sealed class DrawFrame
 {
@@ -67,6 +73,8 @@ public sealed class DrawFrame
     public readonly List<OverlayDraw> Overlays = new();
     /// <summary>Set on the frame a scene was built: every art asset its objects use, to rasterize ahead.</summary>
     public IReadOnlyCollection<string>? NewSceneAssets;
+    /// <summary>Art asked for since the last frame (the next scene's, an ad's that loaded): made ahead, not shown.</summary>
+    public readonly List<ArtRequest> ArtSoon = new();
     /// <summary>Set on the frame a scene was built: every sound its scripts hold, to make ahead of their first play.</summary>
     public IReadOnlyCollection<AudioClip>? NewSceneClips;
     public float CameraHalfHeight = 5f;
@@ -78,6 +86,7 @@ public sealed class DrawFrame
         Ui.Clear();
         TopUi.Clear();
         Overlays.Clear();
+        ArtSoon.Clear();
         NewSceneAssets = null;
         NewSceneClips = null;
     }

@@ -7,7 +7,7 @@ namespace PastaKitchen.Platform;
 /// runs one frame per <see cref="Step"/> in a fixed order: input → finished scene load → Start → physics →
 /// widgets → Update → routines → tweens → animators and particles → draw → deferred destruction.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     private readonly List<GameObject> roots = new();
     private readonly List<Script> scripts = new();
@@ -324,10 +324,7 @@ public sealed class Engine
         SceneStarted = name;
         Trace.Write("scene", ("name", name));
         RunPendingAwake();
-        frame.NewSceneAssets = renderers.Where(r => r.sprite != null).Select(r => r.sprite!.Asset)
-            .Concat(AllObjects().SelectMany(o => o.GetComponents<Image>()).Where(i => i.sprite != null).Select(i => i.sprite!.Asset))
-            .Concat(effects.SelectMany(e => e.settings.Sprites))
-            .ToHashSet();
+        frame.NewSceneAssets = SceneAssets();
         frame.NewSceneClips = AudioClip.HeldBy(scripts.Cast<Component>().Concat(AllObjects().SelectMany(o => o.GetComponents<AudioSource>())));
     }
 
@@ -382,6 +379,7 @@ public sealed class Engine
 
     private void Draw()
     {
+        HandOverArtSoon();
         frame.CameraAspect = Camera.aspect;
         frame.CameraHalfHeight = Camera.orthographicSize;
         SpriteLayer.Draw(frame, renderers, masks, effects, drawKeys);

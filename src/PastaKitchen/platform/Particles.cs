@@ -26,6 +26,8 @@ public sealed record ParticleSettings
     public float Spin { get; init; } = 180f;
     public string SortingLayer { get; init; } = "Effects_Layer";
     public int SortingOrder { get; init; }
+    /// <summary>Live particles at most; while full, the effect emits nothing, so no effect can grow a frame without end.</summary>
+    public int MaxParticles { get; init; } = 200;
 }
 
 public sealed class ParticleEffect : Component
@@ -38,7 +40,7 @@ public sealed class ParticleEffect : Component
         public Color Color;
     }
 
-    private readonly List<Particle> particles = new();
+    private List<Particle> particles = new();
     private float emitTime;
     private float emitCarry;
     private bool emitting;
@@ -61,6 +63,7 @@ public sealed class ParticleEffect : Component
     private void Emit()
     {
         var s = settings;
+        if (particles.Count >= s.MaxParticles) return;
         var rnd = Engine.EffectsRandom;
         float R(float a, float b) => a + (b - a) * rnd.NextSingle();
         float angle = (s.Direction + R(-s.Spread, s.Spread)) * MathF.PI / 180f;
@@ -128,8 +131,7 @@ public sealed class ParticleEffect : Component
 
     internal override void ResetForClone()
     {
-        typeof(ParticleEffect).GetField(nameof(particles), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(this, new List<Particle>());
+        particles = new List<Particle>();
         emitting = false;
     }
 }

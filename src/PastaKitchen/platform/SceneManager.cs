@@ -38,4 +38,12 @@ public sealed class SceneManager
         try { builders[name](engine); }
         finally { BuildingSceneName = null; }
     }
+
+    /// <summary>Builds the scene into another engine (a preview of its art) with this engine's builders.</summary>
+    internal void BuildInto(string name, Engine other)
+    {
+        other.Scenes.BuildingSceneName = name;
+        try { builders[name](other); }
+        finally { other.Scenes.BuildingSceneName = null; }
+    }
 }

@@ -176,24 +176,55 @@ public sealed class SystemLinkOpener(IDebugLog log, Func<string, string, bool>? 
     }
 }
 
-/// <summary>"none" when told so or when no interface but loopback is up; else the local network.</summary>
-public sealed class InterfaceReachability(bool offline) : IReachability
+/// <summary>
+/// "none" when told so or when no interface but loopback is up; else the local network. Listing the interfaces
+/// takes tens of milliseconds, far too long for a frame, so the answer is kept and looked up again in the
+/// background once it is a few seconds old; only the very first question waits for it.
+/// </summary>
+public sealed class InterfaceReachability : IReachability
 {
+    private const long FreshMilliseconds = 3000;
+    private readonly bool offline;
+    private readonly Task first;
+    private volatile int answer;
+    private long answeredAt;
+    private int looking;
+
+    public InterfaceReachability(bool offline)
+    {
+        this.offline = offline;
+        looking = 1;
+        first = offline ? Task.CompletedTask : Task.Run(LookUp);
+    }
+
     public NetworkReachability Reachability
     {
         get
         {
             if (offline) return NetworkReachability.NotReachable;
-            try
-            {
-                bool up = NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-                    n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
-                return up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-            }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
+            if (!first.IsCompleted) first.Wait();
+            if (Environment.TickCount64 - Interlocked.Read(ref answeredAt) > FreshMilliseconds
+                && Interlocked.CompareExchange(ref looking, 1, 0) == 0)
+                _ = Task.Run(LookUp);
+            return (NetworkReachability)answer;
         }
+    }
+
+    private void LookUp()
+    {
+        try { answer = (int)Probe(); }
+        catch (Exception) { answer = (int)NetworkReachability.NotReachable; } // what cannot be read is no network
+        finally
+        {
+            Interlocked.Exchange(ref answeredAt, Environment.TickCount64);
+            Volatile.Write(ref looking, 0);
+        }
+    }
+
+    private static NetworkReachability Probe()
+    {
+        bool up = NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+            n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        return up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
     }
 }

@@ -129,6 +129,7 @@ public abstract class HouseAd
         Service.Trace(Format, "load", ("unit", Unit), ("keywords", string.Join(",", request.Keywords)),
             ("npa", request.Extras.GetValueOrDefault("npa")));
         State = HouseAdState.Loading;
+        Service.Host?.PrepareArt(this);
         int number = ++loadNumber;
         var failure = Service.LoadOutcome();
         Service.After(Service.Options.LatencySeconds, this, () =>

@@ -17,6 +17,11 @@ public sealed class HouseAdsHost : Script
     public const int CardCanvasOrder = Canvas.AboveOverlays;
     public const float BannerHeight = 0.9f;
     private const float HalfWidth = 8.85f, HalfHeight = 5f;
+    private static readonly Vector2 ScreenSize = new(HalfWidth * 2f, HalfHeight * 2f);
+    private static readonly Vector2 StripSize = new(HalfWidth * 2f, BannerHeight);
+    private static readonly Vector2 CornerSize = new(1.3f, 1.3f);
+    private static readonly Vector2 PanelSize = new(11.4f, 6.1f), DishSize = new(3f, 3f);
+    private static readonly Vector2 VideoSize = new(9.6f, 5.4f), VideoDishSize = new(3.4f, 3.4f);
 
     private static readonly Color Ink = Color.Hex("#5A3A1A");
     private static readonly Color Tomato = Color.Hex("#E8503A");
@@ -69,6 +74,30 @@ public sealed class HouseAdsHost : Script
         if (card != null) RunCard(Time.unscaledDeltaTime);
     }
 
+    /// <summary>
+    /// Asks for the art of the ad's strip or card as its load starts, so the frame that shows it has it ready.
+    /// </summary>
+    internal void PrepareArt(HouseAd ad)
+    {
+        if (ad is HouseBanner)
+        {
+            Engine.PrepareArt("ad_banner", StripSize);
+            return;
+        }
+        Engine.PrepareArt("ad_card", ScreenSize);
+        Engine.PrepareArt("ad_badge", CornerSize);
+        Engine.PrepareArt("ui_close", CornerSize);
+        if (ad is HouseRewarded)
+        {
+            Engine.PrepareArt("ad_video", VideoSize);
+            foreach (var dish in dishes) Engine.PrepareArt(dish, VideoDishSize);
+            return;
+        }
+        Engine.PrepareArt("ad_timer", CornerSize);
+        Engine.PrepareArt("ui_panel", PanelSize);
+        foreach (var dish in Promotions[PromotionFor(ad.Unit)].Dishes) Engine.PrepareArt(dishes[dish], DishSize);
+    }
+
     // ---- the banner strip ----
 
     internal void BannerChanged(HouseBanner banner)
@@ -104,10 +133,9 @@ public sealed class HouseAdsHost : Script
     {
         var o = Engine.CreateObject("adBanner", gameObject);
         o.AddComponent<Canvas>().sortingOrder = BannerCanvasOrder;
-        var size = new Vector2(HalfWidth * 2f, BannerHeight);
         var image = o.AddComponent<Image>();
         image.sprite = Sprite.Get("ad_banner");
-        image.size = size;
+        image.size = StripSize;
         o.AddComponent<Button>().AddListener(() => stripBanner?.Tapped());
         Label(o, "adBannerText", new Vector3(0.2f, 0, 0), "Pasta Kitchen: six pastas to cook, one happy chef!", 0.36f, new Vector2(12f, 0.6f), Ink);
         return o;
@@ -195,20 +223,20 @@ public sealed class HouseAdsHost : Script
         o.Position = Vector3.Zero;
         o.AddComponent<Canvas>().sortingOrder = CardCanvasOrder;
         // The backdrop covers the screen and catches every press that misses the card's own buttons.
-        var backdrop = Picture(o, "adCardBackdrop", Vector3.Zero, "ad_card", new Vector2(HalfWidth * 2f, HalfHeight * 2f));
+        var backdrop = Picture(o, "adCardBackdrop", Vector3.Zero, "ad_card", ScreenSize);
         backdrop.GetComponent<Image>()!.raycastTarget = true;
-        Picture(o, "adCardBadge", new Vector3(-7.75f, 3.95f, 0), "ad_badge", new Vector2(1.3f, 1.3f));
+        Picture(o, "adCardBadge", new Vector3(-7.75f, 3.95f, 0), "ad_badge", CornerSize);
 
         if (ad is HouseRewarded) BuildVideo(o);
         else BuildPromotion(o, Promotions[PromotionFor(ad.Unit)]);
 
-        closeButton = Picture(o, "adClose", new Vector3(7.75f, 3.95f, 0), "ui_close", new Vector2(1.3f, 1.3f));
+        closeButton = Picture(o, "adClose", new Vector3(7.75f, 3.95f, 0), "ui_close", CornerSize);
         var close = closeButton.AddComponent<Button>();
-        close.size = new Vector2(1.3f, 1.3f);
+        close.size = CornerSize;
         close.AddListener(CloseCard);
         if (ad is HouseInterstitial)
         {
-            countdownBadge = Picture(o, "adCountdown", new Vector3(7.75f, 3.95f, 0), "ad_timer", new Vector2(1.3f, 1.3f));
+            countdownBadge = Picture(o, "adCountdown", new Vector3(7.75f, 3.95f, 0), "ad_timer", CornerSize);
             countdown = Label(countdownBadge, "adCountdownText", new Vector3(0, -0.02f, 0), "", 0.6f, new Vector2(1f, 0.8f), Ink);
         }
         return o;
@@ -217,10 +245,10 @@ public sealed class HouseAdsHost : Script
     private void BuildPromotion(GameObject card, (string Title, string Message, int[] Dishes) promotion)
     {
         Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), promotion.Title, 0.85f, new Vector2(13f, 1.1f), Ink);
-        Picture(card, "adCardPanel", new Vector3(0, -0.35f, 0), "ui_panel", new Vector2(11.4f, 6.1f));
+        Picture(card, "adCardPanel", new Vector3(0, -0.35f, 0), "ui_panel", PanelSize);
         for (int i = 0; i < promotion.Dishes.Length; i++)
         {
-            var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), dishes[promotion.Dishes[i]], new Vector2(3f, 3f));
+            var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), dishes[promotion.Dishes[i]], DishSize);
             dish.AddComponent<Animator>().AddState(Motions.Bob("bob", 1.4f + 0.2f * i, 0.15f));
         }
         Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Ink);
@@ -230,8 +258,8 @@ public sealed class HouseAdsHost : Script
     private void BuildVideo(GameObject card)
     {
         Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Ink);
-        Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", new Vector2(9.6f, 5.4f));
-        var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), dishes[0], new Vector2(3.4f, 3.4f));
+        Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", VideoSize);
+        var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), dishes[0], VideoDishSize);
         dish.AddComponent<Animator>().AddState(Motions.Bob("bounce", 0.5f, 0.3f));
         videoDish = dish.GetComponent<Image>()!;
         var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Ink.WithAlpha(0.25f));

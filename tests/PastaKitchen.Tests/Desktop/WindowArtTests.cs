@@ -98,11 +98,9 @@ public class WindowArtTests
         try
         {
             var cache = new RasterDiskCache(Path.Combine(dir.FullName, "raster"));
-            Assert.False(cache.HasEntries()); // a first start: nothing kept yet
             using var image = new RasterImage(3, 2);
             for (int i = 0; i < image.ByteCount; i++) image.Pixels[i] = (byte)(i * 7);
             cache.TryWrite("k-3x2.px", image);
-            Assert.True(cache.HasEntries());
 
             using (var back = cache.TryRead("k-3x2.px", 3, 2))
                 Assert.Equal(image.Pixels.ToArray(), back!.Pixels.ToArray());
@@ -115,6 +113,29 @@ public class WindowArtTests
             Assert.Null(cache.TryRead("k-3x2.px", 3, 2));
 
             Assert.Null(new RasterDiskCache(null).TryRead("k-3x2.px", 3, 2));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Rasters_shipped_beside_the_program_are_read_when_the_cache_lacks_them_and_never_written()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-raster-");
+        try
+        {
+            var shippedDir = Path.Combine(dir.FullName, "shipped");
+            using var image = new RasterImage(2, 2);
+            image.Pixels.Fill(9);
+            new RasterDiskCache(shippedDir).TryWrite("k-2x2.px", image);
+
+            var cache = new RasterDiskCache(Path.Combine(dir.FullName, "user"), shippedDir);
+            using (var back = cache.TryRead("k-2x2.px", 2, 2)) Assert.Equal(image.Pixels.ToArray(), back!.Pixels.ToArray());
+            cache.TryWrite("new-2x2.px", image);
+            Assert.Equal(["k-2x2.px"], Directory.GetFiles(shippedDir).Select(Path.GetFileName));
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "user", "new-2x2.px")));
         }
         finally
         {

@@ -40,7 +40,7 @@ public partial class LayersTests
     };
 
     private static readonly Assembly Game = typeof(Engine).Assembly;
-    private static readonly Assembly Desktop = typeof(PastaKitchen.Desktop.Bench.BenchScene).Assembly;
+    private static readonly Assembly Desktop = typeof(PastaKitchen.Desktop.Program).Assembly;
 
     /// <summary>The layer of a game type: the second part of its namespace; null for anything else.</summary>
     private static string? LayerOf(Type t)

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace PastaKitchen.Platform;
+
+/// <summary>Asking the host to make art ahead of the frame that first shows it, so that frame does not wait.</summary>
+public sealed partial class Engine
+{
+    private readonly List<ArtRequest> artSoon = new();
+
+    /// <summary>Art that will be shown soon, at the world size it will be drawn at (zero: its own size).</summary>
+    public void PrepareArt(string asset, Vector2 size = default) => artSoon.Add(new ArtRequest(asset, size));
+
+    /// <summary>
+    /// Asks for the art of a scene before it loads. The scene is built aside in an engine of its own, whose
+    /// scripts never wake, and drawn once: what that first picture shows is asked at its drawn size, the rest of
+    /// the scene's art at its own size. Nothing of the running scene changes.
+    /// </summary>
+    public void PrepareSceneArt(string sceneName)
+    {
+        if (!Scenes.IsRegistered(sceneName)) return;
+        var running = Current;
+        try
+        {
+            var aside = new Engine(new Services());
+            aside.deferAwake++;
+            Scenes.BuildInto(sceneName, aside);
+            aside.Draw();
+            var shown = new HashSet<string>();
+            foreach (var s in aside.frame.Sprites) Ask(s.Asset, s.Size, s.Rotation);
+            foreach (var u in aside.frame.Ui.Concat(aside.frame.TopUi)) if (u.Kind == UiKind.Image) Ask(u.Asset, u.Size, u.Rotation);
+            foreach (var asset in aside.SceneAssets()) if (shown.Add(asset)) PrepareArt(asset);
+
+            void Ask(string? asset, Vector2 size, float rotation)
+            {
+                if (asset == null) return;
+                shown.Add(asset);
+                artSoon.Add(new ArtRequest(asset, size, rotation));
+            }
+        }
+        finally
+        {
+            Current = running;
+        }
+    }
+
+    /// <summary>Every art asset the scene's objects use, shown now or later.</summary>
+    private HashSet<string> SceneAssets() =>
+        renderers.Where(r => r.sprite != null).Select(r => r.sprite!.Asset)
+            .Concat(AllObjects().SelectMany(o => o.GetComponents<Image>()).Where(i => i.sprite != null).Select(i => i.sprite!.Asset))
+            .Concat(effects.SelectMany(e => e.settings.Sprites))
+            .ToHashSet();
+
+    private void HandOverArtSoon()
+    {
+        if (artSoon.Count == 0) return;
+        frame.ArtSoon.AddRange(artSoon);
+        artSoon.Clear();
+    }
+}
