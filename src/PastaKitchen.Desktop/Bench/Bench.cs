@@ -14,6 +14,8 @@ public sealed record BenchOptions
     public int Pasta { get; init; } = 2;
     /// <summary>Every figure is measured this many times, interleaved with the empty window; medians are reported.</summary>
     public int Rounds { get; init; } = 3;
+    /// <summary>The whole game from the menu to the dish and back: headless every round, in the window once.</summary>
+    public bool WholeGame => Scenes == null;
 }
 
 /// <summary>
@@ -25,6 +27,7 @@ public static class Bench
 {
     /// <summary>Program hands every run whose first argument is this to <see cref="BenchChild"/>.</summary>
     public const string ChildFlag = "--bench-child";
+    internal const string WholeWindow = "whole/play", WholeHeadless = "whole/headless";
     private const string MesaCache = "MESA_SHADER_CACHE_DIR";
 
     public static int Run(BenchOptions o)
@@ -114,6 +117,12 @@ public static class Bench
                     round.Samples[$"{scene}/start-first-ever"] = Game("start", scene, Fresh(), Fresh());
                     round.Samples[$"{scene}/play"] = Game("play", scene, warmRasters, warmMesa);
                 }
+                if (o.WholeGame)
+                {
+                    round.Samples[WholeHeadless] = Game("whole-headless", null, warmRasters, warmMesa);
+                    // Four minutes of play: once is enough for its peak and its changes of scene.
+                    if (r == 0) round.Samples[WholeWindow] = Game("whole", null, warmRasters, warmMesa);
+                }
                 rounds.Add(round);
             }
             return rounds;
@@ -123,10 +132,12 @@ public static class Bench
 
         private Sample Empty(string[] args, string mesa) => RunChild(baseline.Exe, [.. baseline.Prefix, .. args], mesa);
 
-        private Sample Game(string mode, int scene, string rasters, string mesa)
+        /// <param name="scene">Where the child opens; null: where the game opens.</param>
+        private Sample Game(string mode, int? scene, string rasters, string mesa)
         {
             var (exe, prefix) = SelfCommand();
-            return RunChild(exe, [.. prefix, ChildFlag, mode, "--scene", Str(scene), "--pasta", Str(o.Pasta),
+            string[] at = scene is { } n ? ["--scene", Str(n)] : [];
+            return RunChild(exe, [.. prefix, ChildFlag, mode, .. at, "--pasta", Str(o.Pasta),
                 "--data-dir", Path.Combine(work, "data"), "--raster-cache", rasters], mesa);
         }
     }

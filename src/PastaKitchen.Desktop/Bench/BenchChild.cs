@@ -9,8 +9,10 @@ namespace PastaKitchen.Desktop.Bench;
 
 /// <summary>
 /// The game as one measuring child of the bench: <c>start</c> (open, show the first frame with art, exit) or
-/// <c>play</c> (the built-in player plays the scene, through the loading screen, into the next one), followed by
-/// <c>--scene N --pasta K --data-dir DIR --raster-cache DIR</c>. It prints <see cref="FirstFrameLine"/> when the
+/// <c>play</c> (the built-in player plays the scene, through the loading screen, into the next one), <c>whole</c>
+/// (the built-in player plays the whole game in the window, from where it opens to the dish and back to the menu)
+/// or <c>whole-headless</c> (the same without a window, as fast as it runs), followed by
+/// <c>[--scene N] --pasta K --data-dir DIR --raster-cache DIR</c> (the whole game opens where the game does). It prints <see cref="FirstFrameLine"/> when the
 /// first frame with art is on the screen and its figures as one <see cref="ResultLine"/>.
 /// </summary>
 internal static class BenchChild
@@ -24,6 +26,7 @@ internal static class BenchChild
     // Once the player has reached a scene after the loading screen, this many frames of it are enough.
     private const int SettleFrames = 60;
     private const double TimeoutSeconds = 180;
+    private const double WholeTimeoutSeconds = 900;
 
     public static int Run(string[] args, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
     {
@@ -34,20 +37,23 @@ internal static class BenchChild
             named.TryGetValue(key, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : fallback;
 
         // As a player meets it: online, house ads at their default fill and latency.
+        bool whole = args[0] is "whole" or "whole-headless";
         var game = new GameOptions
         {
-            Scene = Int("--scene", 8),
+            Scene = whole ? null : Int("--scene", 8),
             Pasta = Int("--pasta", 2),
             Seed = 1,
             DataDir = named.GetValueOrDefault("--data-dir"),
-            Autoplay = args[0] == "play",
+            Autoplay = args[0] != "start",
         };
         var log = new StderrLog(Console.Error);
         var cache = named.GetValueOrDefault("--raster-cache");
         return args[0] switch
         {
             "start" => Start(game, cache, log, makeGame),
-            "play" => Play(game, cache, log, makeGame),
+            "play" => Play(game, cache, log, makeGame, whole: false),
+            "whole" => Play(game, cache, log, makeGame, whole: true),
+            "whole-headless" => Headless(game, makeGame),
             _ => 2,
         };
     }
@@ -67,14 +73,17 @@ internal static class BenchChild
                 watch!.Stop = true;
             },
         };
-        return DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio)));
+        return DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio), whole: false));
     }
 
     /// <summary>One frame as the bench saw it: what the game did in it and how long until the next began.</summary>
     private readonly record struct Frame(int Segment, int InSegment, bool Banner, bool Card, double Ms);
 
-    private static int Play(GameOptions game, string? cache, IDebugLog log, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
+    /// <param name="whole">Play on to the end of the game, and read the peak memory at its end.</param>
+    private static int Play(GameOptions game, string? cache, IDebugLog log, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame,
+        bool whole)
     {
+        double timeout = whole ? WholeTimeoutSeconds : TimeoutSeconds;
         Watch? watch = null;
         var frames = new List<Frame>();
         long? peak = null;
@@ -94,21 +103,22 @@ internal static class BenchChild
                 // The first frame on the screen is the end of the start, measured on its own.
                 if (w.Last is { } last && w.Frames > 1) frames.Add(last with { Ms = seconds * 1000.0 });
                 double since = shownAt < 0 ? 0 : clock.Elapsed.TotalSeconds - shownAt;
-                if (peak == null && shownAt >= 0 && (since >= MemorySeconds || w.Segment > 0))
+                if (!whole && peak == null && shownAt >= 0 && (since >= MemorySeconds || w.Segment > 0))
                 {
                     peak = PeakKiB();
                     memorySeconds = since;
                     managedMiB = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
                 }
-                if (clock.Elapsed.TotalSeconds > TimeoutSeconds) w.Stop = true;
+                if (clock.Elapsed.TotalSeconds > timeout) w.Stop = true;
             },
         };
-        int code = DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio)));
+        int code = DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio), whole));
         if (code != 0) return code;
         if (peak == null)
         {
             peak = PeakKiB();
             memorySeconds = shownAt < 0 ? 0 : clock.Elapsed.TotalSeconds - shownAt;
+            managedMiB = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
         }
 
         var segments = new JsonArray();
@@ -137,13 +147,40 @@ internal static class BenchChild
             ["memory_s"] = Math.Round(memorySeconds, 1),
             // What the managed heap held then: the part of the memory that is the game's own objects.
             ["managed_mib"] = Math.Round(managedMiB, 1),
-            ["timed_out"] = clock.Elapsed.TotalSeconds > TimeoutSeconds,
+            ["timed_out"] = clock.Elapsed.TotalSeconds > timeout,
+            ["wall_s"] = Math.Round(clock.Elapsed.TotalSeconds, 1),
+            ["exit"] = watch.InnerExitCode,
+        });
+        return 0;
+    }
+
+    /// <summary>The whole game headless by the built-in player: wall time from the process's start to the end.</summary>
+    private static int Headless(GameOptions game, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
+    {
+        var clock = Stopwatch.StartNew();
+        var runner = makeGame(game with { Headless = true }, new SilentAudio());
+        long frames = 0;
+        int scenes = 0;
+        while (!runner.Finished && clock.Elapsed.TotalSeconds < WholeTimeoutSeconds)
+        {
+            runner.Step(1f / 60f, InputState.None, 1280, 720);
+            frames++;
+            if (runner.SceneStarted != null) scenes++;
+        }
+        Result(new JsonObject
+        {
+            ["wall_ms"] = Math.Round((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds),
+            ["loop_ms"] = Math.Round(clock.Elapsed.TotalMilliseconds),
+            ["frames"] = frames,
+            ["game_s"] = Math.Round(frames / 60.0, 1),
+            ["scenes"] = scenes,
+            ["exit"] = runner.Finished ? runner.ExitCode : -1,
         });
         return 0;
     }
 
     /// <summary>The game as measured: it notes what each frame did, and the bench decides when the run is over.</summary>
-    private sealed class Watch(IFrameDriver inner) : IFrameDriver
+    private sealed class Watch(IFrameDriver inner, bool whole) : IFrameDriver
     {
         public bool Stop;
         public readonly List<string> Scenes = new();
@@ -171,12 +208,14 @@ internal static class BenchChild
 
             // Played through the loading screen (the scene after the first, as every change goes through it) into
             // the next scene, and a second of it seen: enough.
-            if (Segment >= 2 && Scenes[^1] != Scenes[1] && inSegment >= SettleFrames) Stop = true;
+            if (!whole && Segment >= 2 && Scenes[^1] != Scenes[1] && inSegment >= SettleFrames) Stop = true;
             return frame;
         }
 
         public bool Finished => Stop || inner.Finished;
         public int ExitCode => Stop ? 0 : inner.ExitCode;
+        /// <summary>How the game itself ended: 1 when its player was stuck; -1 when the bench stopped it first.</summary>
+        public int InnerExitCode => inner.Finished ? inner.ExitCode : -1;
         public string? SceneStarted => inner.SceneStarted;
     }
 

@@ -9,7 +9,7 @@ internal static class BenchReport
 {
     private const double Frame60 = 1000.0 / 60.0;
     private const double AimStartRatio = 1.5, AimFirstEverRatio = 2.0, AimMemoryRatio = 1.3;
-    private const double AimP99Ms = 6, AimChangeMs = 33;
+    private const double AimP99Ms = 6, AimChangeMs = 33, AimWholeHeadlessMs = 5000;
     private const int NameWidth = 62;
 
     public static void Write(TextWriter w, BenchOptions o, IReadOnlyList<int> scenes, List<Bench.Round> rounds, string header)
@@ -86,6 +86,8 @@ internal static class BenchReport
             json.Add(sceneJson);
         }
 
+        var whole = o.WholeGame ? WholeGame(w, o, rounds, emptyFrames) : null;
+
         w.WriteLine();
         w.WriteLine(new JsonObject
         {
@@ -93,7 +95,78 @@ internal static class BenchReport
             ["rounds"] = rounds.Count,
             ["empty_window"] = new JsonObject { ["peak_mib"] = Round(emptyPeak), ["frame_p99_ms"] = Round(emptyP99, 2) },
             ["scenes"] = json,
+            ["whole_game"] = whole,
         }.ToJsonString());
+    }
+
+    /// <summary>
+    /// The game as a player meets it, from the menu to the dish and back: the start to the menu's first frame
+    /// (from the menu's own rows), the peak memory over the whole game in the window, the heaviest scene's frame
+    /// p99, the longest frame of each change of scene, and the whole game headless.
+    /// </summary>
+    private static JsonObject WholeGame(TextWriter w, BenchOptions o, List<Bench.Round> rounds, List<Bench.Sample> emptyFrames)
+    {
+        var json = new JsonObject { ["pasta"] = o.Pasta };
+        w.WriteLine();
+        w.WriteLine($"  The whole game (--pasta {o.Pasta}), from where it opens to the dish and back to the menu, by the built-in player");
+        w.WriteLine($"    {"figure",-NameWidth} {"game",9} {"empty",9} {"ratio",6}  aim");
+
+        var menu = Autoplay.PlayableScenes().FirstOrDefault();
+        if (menu.Name != null && rounds.All(r => r.Samples.ContainsKey($"{menu.Number}/start")))
+        {
+            var game = rounds.Select(r => r.Samples[$"{menu.Number}/start"].FirstFrameMs).ToList();
+            var empty = rounds.Select(r => r.Samples[$"{menu.Number}/empty"].FirstFrameMs).ToList();
+            double? ratio = Median(game.Zip(empty, (g, e) => g / e));
+            Row(w, $"start → first frame of {menu.Name}", Ms(Median(game)), Ms(Median(empty)), ratio, $"≤ {AimStartRatio:0.0#}×", ratio <= AimStartRatio);
+            json["first_frame_ms"] = Round(Median(game));
+            json["first_frame_ratio"] = Round(ratio, 2);
+        }
+
+        var play = rounds.Select(r => r.Samples.GetValueOrDefault(Bench.WholeWindow)).OfType<Bench.Sample>().FirstOrDefault();
+        if (play?.Figures is { } figures)
+        {
+            double? peak = play.Number("peak_kib") / 1024.0;
+            double? emptyPeak = emptyFrames[0].Number("peak_kib") / 1024.0;
+            Row(w, $"peak memory over the whole game in the window ({play.Number("wall_s") ?? 0:F0} s)", MiB(peak), MiB(emptyPeak),
+                peak / emptyPeak, $"≤ {AimMemoryRatio}×", peak / emptyPeak <= AimMemoryRatio);
+            json["peak_mib"] = Round(peak);
+            json["peak_ratio"] = Round(peak / emptyPeak, 2);
+
+            var segments = (figures["segments"] as JsonArray ?? []).OfType<JsonObject>().ToList();
+            double? Get(JsonObject s, string key) => s[key]?.GetValue<double>();
+            var heaviest = segments.Where(s => Get(s, "p99_ms") != null).MaxBy(s => Get(s, "p99_ms")!.Value);
+            if (heaviest != null)
+            {
+                double? p99 = Get(heaviest, "p99_ms");
+                string name = heaviest["scene"]?.GetValue<string>() ?? "?";
+                Row(w, $"frame p99 of the heaviest scene, {name}", Ms(p99, 1), "", null, $"< {AimP99Ms} ms", p99 < AimP99Ms);
+                json["heaviest_scene"] = name;
+                json["heaviest_p99_ms"] = Round(p99, 2);
+            }
+            var changes = new JsonArray();
+            foreach (var (segment, i) in segments.Select((s, i) => (s, i)).Skip(1))
+            {
+                double? change = Get(segment, "change_max_ms");
+                string into = segment["scene"]?.GetValue<string>() ?? "?";
+                Row(w, $"change {i} into {into}: longest frame", Ms(change, 1), "", null, $"≤ {AimChangeMs} ms", change <= AimChangeMs);
+                changes.Add(new JsonObject { ["into"] = into, ["max_ms"] = Round(change) });
+            }
+            json["changes"] = changes;
+            if (figures["exit"]?.GetValue<int>() is { } exit and not 0)
+                w.WriteLine($"    (the game in the window did not get to its end: exit {exit}; the figures cover what it played)");
+        }
+        else w.WriteLine("    (the whole game in the window gave no figures)");
+
+        var headless = rounds.Select(r => r.Samples.GetValueOrDefault(Bench.WholeHeadless)).OfType<Bench.Sample>().ToList();
+        double? wall = Median(headless.Select(h => h.Number("wall_ms")));
+        double? gameSeconds = Median(headless.Select(h => h.Number("game_s")));
+        Row(w, $"whole game headless ({gameSeconds ?? 0:F0} s of game), process start to end", Ms(wall), "", null,
+            $"< {AimWholeHeadlessMs / 1000:0} s", wall < AimWholeHeadlessMs);
+        if (headless.Any(h => h.Number("exit") is { } e && e != 0))
+            w.WriteLine("    (a headless game did not get to its end: its player was stuck or ran out of time)");
+        json["headless_wall_ms"] = Round(wall);
+        json["headless_game_s"] = Round(gameSeconds);
+        return json;
     }
 
     private static void Row(TextWriter w, string name, string game, string empty, double? ratio, string aim, bool? met)
