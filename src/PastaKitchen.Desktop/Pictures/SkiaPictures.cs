@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Platform;
 using SkiaSharp;
@@ -8,15 +7,25 @@ namespace PastaKitchen.Desktop.Pictures;
 
 /// <summary>
 /// Draws a draw list into pixels on the CPU with Skia: the art as vector pictures, the interface's images and
-/// words. It needs no window, so a headless run keeps the same picture as the window does.
+/// words. It needs no window, so a headless run keeps the same picture as the window does. It runs off the frame
+/// thread, and lets go of the art it parsed once each picture is made: a picture is rare, the art is large.
 /// </summary>
 internal sealed class SkiaPictures : IPictureRenderer, IDisposable
 {
-    private readonly ConcurrentDictionary<string, SKSvg?> art = new();
     private readonly Lazy<SKTypeface> typeface = new(() =>
         TextFont.FindFontFile() is { } file ? SKTypeface.FromFile(file) ?? SKTypeface.Default : SKTypeface.Default);
 
     public byte[] Render(DrawFrame frame, int width, int height)
+    {
+        var art = new Dictionary<string, SKSvg?>();
+        try { return Render(frame, width, height, art); }
+        finally
+        {
+            foreach (var svg in art.Values) svg?.Dispose();
+        }
+    }
+
+    private byte[] Render(DrawFrame frame, int width, int height, Dictionary<string, SKSvg?> art)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Skia could not make a surface");
@@ -35,7 +44,7 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
             canvas.Scale(MathF.Sign(sprite.Size.X) is 0 ? 1 : MathF.Sign(sprite.Size.X), MathF.Sign(sprite.Size.Y) is 0 ? 1 : MathF.Sign(sprite.Size.Y));
             float w = MathF.Abs(sprite.Size.X) * ppu, h = MathF.Abs(sprite.Size.Y) * ppu;
             var box = SKRect.Create(-sprite.Pivot.X * w, -(1f - sprite.Pivot.Y) * h, w, h);
-            Draw(canvas, sprite.Asset, box, sprite.Tint);
+            Draw(canvas, art, sprite.Asset, box, sprite.Tint);
             canvas.Restore();
         }
         foreach (var ui in frame.Ui.Concat(frame.TopUi))
@@ -43,7 +52,7 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
             var centre = Pixel(ui.Position);
             float w = MathF.Abs(ui.Size.X) * ppu, h = MathF.Abs(ui.Size.Y) * ppu;
             var box = SKRect.Create(centre.X - w / 2f, centre.Y - h / 2f, w, h);
-            if (ui.Kind == UiKind.Image) Draw(canvas, ui.Asset, box, ui.Color);
+            if (ui.Kind == UiKind.Image) Draw(canvas, art, ui.Asset, box, ui.Color);
             else if (!string.IsNullOrEmpty(ui.Text)) Words(canvas, ui, box, ppu);
         }
 
@@ -67,7 +76,7 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
         canvas.ClipRegion(region, sprite.Mask == MaskMode.VisibleInsideMask ? SKClipOperation.Intersect : SKClipOperation.Difference);
     }
 
-    private void Draw(SKCanvas canvas, string? asset, SKRect box, Color tint)
+    private static void Draw(SKCanvas canvas, Dictionary<string, SKSvg?> art, string? asset, SKRect box, Color tint)
     {
         if (tint.A <= 0f) return;
         if (asset == null)
@@ -76,7 +85,7 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
             canvas.DrawRect(box, fill);
             return;
         }
-        var svg = art.GetOrAdd(asset, Load);
+        if (!art.TryGetValue(asset, out var svg)) art[asset] = svg = Load(asset);
         if (svg?.Picture is not { } picture) return;
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
@@ -132,8 +141,6 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var svg in art.Values) svg?.Dispose();
-        art.Clear();
         if (typeface.IsValueCreated) typeface.Value.Dispose();
     }
 }
