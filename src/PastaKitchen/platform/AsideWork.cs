@@ -39,7 +39,11 @@ public sealed class AsideWork
                     var caught = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
                     hand = caught.Throw;
                 }
-                lock (gate) finished.Add(hand);
+                lock (gate)
+                {
+                    finished.Add(hand);
+                    Monitor.PulseAll(gate);
+                }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
@@ -48,15 +52,12 @@ public sealed class AsideWork
     internal void Deliver()
     {
         if (!Busy) return;
-        if (WaitEachFrame)
-        {
-            Task last;
-            lock (gate) last = chain;
-            last.Wait();
-        }
         Action[] ready;
         lock (gate)
         {
+            // Waiting on the job's task could run it right here, on the frame thread; wait for its word instead.
+            if (WaitEachFrame)
+                while (finished.Count < Volatile.Read(ref running)) Monitor.Wait(gate);
             if (finished.Count == 0) return;
             ready = [.. finished];
             finished.Clear();
