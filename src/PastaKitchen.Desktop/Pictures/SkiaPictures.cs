@@ -17,15 +17,43 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
 
     public byte[] Render(DrawFrame frame, int width, int height)
     {
-        var art = new Dictionary<string, SKSvg?>();
-        try { return Render(frame, width, height, art); }
-        finally
+        using var art = new ArtOnHand(frame.Sprites.Select(s => s.Asset).Concat(frame.Ui.Concat(frame.TopUi).Select(u => u.Kind == UiKind.Image ? u.Asset : null)));
+        return Render(frame, width, height, art);
+    }
+
+    /// <summary>
+    /// Each asset's vector picture, parsed when first drawn and let go after its last drawing in this picture,
+    /// so no more of the art is held at once than the picture needs.
+    /// </summary>
+    private sealed class ArtOnHand : IDisposable
+    {
+        private readonly Dictionary<string, int> usesLeft = new();
+        private readonly Dictionary<string, SKSvg?> parsed = new();
+
+        public ArtOnHand(IEnumerable<string?> assets)
         {
-            foreach (var svg in art.Values) svg?.Dispose();
+            foreach (var asset in assets)
+                if (asset != null) usesLeft[asset] = usesLeft.GetValueOrDefault(asset) + 1;
+        }
+
+        public SKSvg? Take(string asset) => parsed.TryGetValue(asset, out var svg) ? svg : parsed[asset] = Load(asset);
+
+        public void Used(string asset)
+        {
+            if (!usesLeft.TryGetValue(asset, out var left)) return;
+            if (left > 1) { usesLeft[asset] = left - 1; return; }
+            usesLeft.Remove(asset);
+            if (parsed.Remove(asset, out var svg)) svg?.Dispose();
+        }
+
+        public void Dispose()
+        {
+            foreach (var svg in parsed.Values) svg?.Dispose();
+            parsed.Clear();
         }
     }
 
-    private byte[] Render(DrawFrame frame, int width, int height, Dictionary<string, SKSvg?> art)
+    private byte[] Render(DrawFrame frame, int width, int height, ArtOnHand art)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Skia could not make a surface");
@@ -76,17 +104,22 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
         canvas.ClipRegion(region, sprite.Mask == MaskMode.VisibleInsideMask ? SKClipOperation.Intersect : SKClipOperation.Difference);
     }
 
-    private static void Draw(SKCanvas canvas, Dictionary<string, SKSvg?> art, string? asset, SKRect box, Color tint)
+    private static void Draw(SKCanvas canvas, ArtOnHand art, string? asset, SKRect box, Color tint)
     {
-        if (tint.A <= 0f) return;
         if (asset == null)
         {
+            if (tint.A <= 0f) return;
             using var fill = new SKPaint { Color = Sk(tint), IsAntialias = true };
             canvas.DrawRect(box, fill);
             return;
         }
-        if (!art.TryGetValue(asset, out var svg)) art[asset] = svg = Load(asset);
-        if (svg?.Picture is not { } picture) return;
+        if (tint.A > 0f && art.Take(asset) is { } svg) Draw(canvas, svg, box, tint);
+        art.Used(asset);
+    }
+
+    private static void Draw(SKCanvas canvas, SKSvg svg, SKRect box, Color tint)
+    {
+        if (svg.Picture is not { } picture) return;
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
         bool tinted = tint != Color.White;
