@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Platform;
 using SkiaSharp;
@@ -8,15 +7,53 @@ namespace PastaKitchen.Desktop.Pictures;
 
 /// <summary>
 /// Draws a draw list into pixels on the CPU with Skia: the art as vector pictures, the interface's images and
-/// words. It needs no window, so a headless run keeps the same picture as the window does.
+/// words. It needs no window, so a headless run keeps the same picture as the window does. It runs off the frame
+/// thread, and lets go of the art it parsed once each picture is made: a picture is rare, the art is large.
 /// </summary>
 internal sealed class SkiaPictures : IPictureRenderer, IDisposable
 {
-    private readonly ConcurrentDictionary<string, SKSvg?> art = new();
     private readonly Lazy<SKTypeface> typeface = new(() =>
         TextFont.FindFontFile() is { } file ? SKTypeface.FromFile(file) ?? SKTypeface.Default : SKTypeface.Default);
 
     public byte[] Render(DrawFrame frame, int width, int height)
+    {
+        using var art = new ArtOnHand(frame.Sprites.Select(s => s.Asset).Concat(frame.Ui.Concat(frame.TopUi).Select(u => u.Kind == UiKind.Image ? u.Asset : null)));
+        return Render(frame, width, height, art);
+    }
+
+    /// <summary>
+    /// Each asset's vector picture, parsed when first drawn and let go after its last drawing in this picture,
+    /// so no more of the art is held at once than the picture needs.
+    /// </summary>
+    private sealed class ArtOnHand : IDisposable
+    {
+        private readonly Dictionary<string, int> usesLeft = new();
+        private readonly Dictionary<string, SKSvg?> parsed = new();
+
+        public ArtOnHand(IEnumerable<string?> assets)
+        {
+            foreach (var asset in assets)
+                if (asset != null) usesLeft[asset] = usesLeft.GetValueOrDefault(asset) + 1;
+        }
+
+        public SKSvg? Take(string asset) => parsed.TryGetValue(asset, out var svg) ? svg : parsed[asset] = Load(asset);
+
+        public void Used(string asset)
+        {
+            if (!usesLeft.TryGetValue(asset, out var left)) return;
+            if (left > 1) { usesLeft[asset] = left - 1; return; }
+            usesLeft.Remove(asset);
+            if (parsed.Remove(asset, out var svg)) svg?.Dispose();
+        }
+
+        public void Dispose()
+        {
+            foreach (var svg in parsed.Values) svg?.Dispose();
+            parsed.Clear();
+        }
+    }
+
+    private byte[] Render(DrawFrame frame, int width, int height, ArtOnHand art)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Skia could not make a surface");
@@ -35,7 +72,7 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
             canvas.Scale(MathF.Sign(sprite.Size.X) is 0 ? 1 : MathF.Sign(sprite.Size.X), MathF.Sign(sprite.Size.Y) is 0 ? 1 : MathF.Sign(sprite.Size.Y));
             float w = MathF.Abs(sprite.Size.X) * ppu, h = MathF.Abs(sprite.Size.Y) * ppu;
             var box = SKRect.Create(-sprite.Pivot.X * w, -(1f - sprite.Pivot.Y) * h, w, h);
-            Draw(canvas, sprite.Asset, box, sprite.Tint);
+            Draw(canvas, art, sprite.Asset, box, sprite.Tint);
             canvas.Restore();
         }
         foreach (var ui in frame.Ui.Concat(frame.TopUi))
@@ -43,7 +80,7 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
             var centre = Pixel(ui.Position);
             float w = MathF.Abs(ui.Size.X) * ppu, h = MathF.Abs(ui.Size.Y) * ppu;
             var box = SKRect.Create(centre.X - w / 2f, centre.Y - h / 2f, w, h);
-            if (ui.Kind == UiKind.Image) Draw(canvas, ui.Asset, box, ui.Color);
+            if (ui.Kind == UiKind.Image) Draw(canvas, art, ui.Asset, box, ui.Color);
             else if (!string.IsNullOrEmpty(ui.Text)) Words(canvas, ui, box, ppu);
         }
 
@@ -67,17 +104,22 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
         canvas.ClipRegion(region, sprite.Mask == MaskMode.VisibleInsideMask ? SKClipOperation.Intersect : SKClipOperation.Difference);
     }
 
-    private void Draw(SKCanvas canvas, string? asset, SKRect box, Color tint)
+    private static void Draw(SKCanvas canvas, ArtOnHand art, string? asset, SKRect box, Color tint)
     {
-        if (tint.A <= 0f) return;
         if (asset == null)
         {
+            if (tint.A <= 0f) return;
             using var fill = new SKPaint { Color = Sk(tint), IsAntialias = true };
             canvas.DrawRect(box, fill);
             return;
         }
-        var svg = art.GetOrAdd(asset, Load);
-        if (svg?.Picture is not { } picture) return;
+        if (tint.A > 0f && art.Take(asset) is { } svg) Draw(canvas, svg, box, tint);
+        art.Used(asset);
+    }
+
+    private static void Draw(SKCanvas canvas, SKSvg svg, SKRect box, Color tint)
+    {
+        if (svg.Picture is not { } picture) return;
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
         bool tinted = tint != Color.White;
@@ -132,8 +174,6 @@ internal sealed class SkiaPictures : IPictureRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var svg in art.Values) svg?.Dispose();
-        art.Clear();
         if (typeface.IsValueCreated) typeface.Value.Dispose();
     }
 }

@@ -32,7 +32,13 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
         float ppu = viewport.PixelsPerUnit(frame.CameraHalfHeight);
         BakeLabels(frame.Ui, ppu);
         BakeLabels(frame.TopUi, ppu);
+        // Words asked for ahead are set after this frame's own, in frames with room to spare.
+        wordsSoon.AddRange(frame.WordsSoon);
+        wordsSoon.RemoveAll(ui => LayoutOf(ui, ppu) is not { } layout
+            || labels.Bake(layout, MathF.Abs(ui.Size.X) * ppu, ui.Align, ui.Color, TextLabels.KeptAheadFrames) != null);
     }
+
+    private readonly List<UiDraw> wordsSoon = new();
 
     private void BakeLabels(List<UiDraw> elements, float ppu)
     {

@@ -26,6 +26,8 @@ internal sealed class TextLabels(TextFont font) : IDisposable
     // meanwhile) rather than all baked in its first.
     private const int MaxBakesPerFrame = 2;
     private const int EvictAfterFrames = 120;
+    /// <summary>How long words set ahead of their first showing are kept waiting for it (an ad can take a while to load).</summary>
+    public const int KeptAheadFrames = 60 * 60;
     private static readonly PastaKitchen.Platform.Color DarkEdge = PastaKitchen.Platform.Color.Hex("#3A240F");
     private static readonly PastaKitchen.Platform.Color LightEdge = PastaKitchen.Platform.Color.Hex("#FFF4DC");
 
@@ -114,11 +116,11 @@ internal sealed class TextLabels(TextFont font) : IDisposable
     /// The baked label for this text, made now if there is none and this frame has not baked its share yet.
     /// Only outside any other render texture.
     /// </summary>
-    public Label? Bake(TextLayout layout, float boxWidth, PastaKitchen.Platform.TextAlign align, PastaKitchen.Platform.Color colour)
+    public Label? Bake(TextLayout layout, float boxWidth, PastaKitchen.Platform.TextAlign align, PastaKitchen.Platform.Color colour, int ahead = 0)
     {
         var opaque = colour.WithAlpha(1f);
         var key = new LabelKey(layout, boxWidth, align, Renderer.Premultiplied(opaque));
-        if (labels.TryGetValue(key, out var label)) { label.LastUsed = frame; return label; }
+        if (labels.TryGetValue(key, out var label)) { label.LastUsed = Math.Max(label.LastUsed, frame + ahead); return label; }
         if (bakedThisFrame >= MaxBakesPerFrame) return null;
         bakedThisFrame++;
         if (labels.Count >= MaxLabels) EvictOldest();
@@ -147,7 +149,7 @@ internal sealed class TextLabels(TextFont font) : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        label = new Label { Target = target, Offset = offset, LastUsed = frame };
+        label = new Label { Target = target, Offset = offset, LastUsed = frame + ahead };
         labels[key] = label;
         return label;
     }

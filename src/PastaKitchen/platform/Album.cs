@@ -20,14 +20,23 @@ public interface IPictureRenderer
 
 public sealed class MemoryAlbum : IAlbum
 {
+    // Saved to aside, read on the frame thread.
+    private readonly Lock gate = new();
     private readonly List<AlbumPicture> pictures = new();
-    public IReadOnlyList<AlbumPicture> Pictures() => pictures.ToArray();
+
+    public IReadOnlyList<AlbumPicture> Pictures()
+    {
+        lock (gate) return pictures.ToArray();
+    }
 
     public AlbumSaveResult Save(string name, byte[] png)
     {
-        pictures.RemoveAll(p => p.Name == name);
-        pictures.Add(new AlbumPicture(name, png));
-        pictures.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        lock (gate)
+        {
+            pictures.RemoveAll(p => p.Name == name);
+            pictures.Add(new AlbumPicture(name, png));
+            pictures.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        }
         return AlbumSaveResult.Saved;
     }
 }

@@ -6,9 +6,13 @@ namespace PastaKitchen.Platform;
 public sealed partial class Engine
 {
     private readonly List<ArtRequest> artSoon = new();
+    private readonly List<UiDraw> wordsSoon = new();
 
     /// <summary>Art that will be shown soon, at the world size it will be drawn at (zero: its own size).</summary>
     public void PrepareArt(string asset, Vector2 size = default) => artSoon.Add(new ArtRequest(asset, size));
+
+    /// <summary>Words that will be shown soon, drawn as <paramref name="words"/> describes (its position aside).</summary>
+    public void PrepareWords(UiDraw words) => wordsSoon.Add(words);
 
     /// <summary>
     /// Asks for the art of a scene before it loads. The scene is built aside in an engine of its own, whose
@@ -52,6 +56,8 @@ public sealed partial class Engine
 
     private void HandOverArtSoon()
     {
+        frame.WordsSoon.AddRange(wordsSoon);
+        wordsSoon.Clear();
         if (artSoon.Count == 0) return;
         frame.ArtSoon.AddRange(artSoon);
         artSoon.Clear();

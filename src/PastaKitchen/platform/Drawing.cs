@@ -75,6 +75,8 @@ public sealed class DrawFrame
     public IReadOnlyCollection<string>? NewSceneAssets;
     /// <summary>Art asked for since the last frame (the next scene's, an ad's that loaded): made ahead, not shown.</summary>
     public readonly List<ArtRequest> ArtSoon = new();
+    /// <summary>Words that will be shown soon, as they will be drawn, for the host to set ahead of that frame.</summary>
+    public readonly List<UiDraw> WordsSoon = new();
     /// <summary>Set on the frame a scene was built: every sound its scripts hold, to make ahead of their first play.</summary>
     public IReadOnlyCollection<AudioClip>? NewSceneClips;
     public float CameraHalfHeight = 5f;
@@ -87,6 +89,7 @@ public sealed class DrawFrame
         TopUi.Clear();
         Overlays.Clear();
         ArtSoon.Clear();
+        WordsSoon.Clear();
         NewSceneAssets = null;
         NewSceneClips = null;
     }

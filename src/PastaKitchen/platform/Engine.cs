@@ -68,6 +68,8 @@ public sealed partial class Engine
     public Trace Trace { get; }
     public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Work done off the frame thread, its results taken at the start of a frame.</summary>
+    public AsideWork Aside { get; } = new();
     public long FrameCount { get; private set; }
     /// <summary>Randomness for looks only (particles), so it never shifts the game's own random choices.</summary>
     internal Random EffectsRandom { get; }
@@ -293,6 +295,7 @@ public sealed partial class Engine
         Camera.ScreenWidth = screenWidth;
         Camera.ScreenHeight = screenHeight;
 
+        Aside.Deliver();
         ApplySceneLoad();
         StartNewScripts();
         Physics.Step(Time.deltaTime);

@@ -24,6 +24,9 @@ public sealed class HouseAdsHost : Script
     private static readonly Vector2 VideoSize = new(9.6f, 5.4f), VideoDishSize = new(3.4f, 3.4f);
 
     private static readonly Color Ink = Color.Hex("#5A3A1A");
+    private const string BannerWords = "Pasta Kitchen: six pastas to cook, one happy chef!";
+    private const float BannerFontSize = 0.36f;
+    private static readonly Vector2 BannerWordsBox = new(12f, 0.6f);
     private static readonly Color Tomato = Color.Hex("#E8503A");
 
     private static readonly (string Title, string Message, int[] Dishes)[] Promotions =
@@ -82,6 +85,11 @@ public sealed class HouseAdsHost : Script
         if (ad is HouseBanner)
         {
             Engine.PrepareArt("ad_banner", StripSize);
+            // Its words too: set in the frame the strip first shows, they would make that frame late.
+            Engine.PrepareWords(new UiDraw
+            {
+                Kind = UiKind.Text, Text = BannerWords, FontSize = BannerFontSize, Size = BannerWordsBox, Color = Ink, Align = TextAlign.Center,
+            });
             return;
         }
         Engine.PrepareArt("ad_card", ScreenSize);
@@ -137,7 +145,7 @@ public sealed class HouseAdsHost : Script
         image.sprite = Sprite.Get("ad_banner");
         image.size = StripSize;
         o.AddComponent<Button>().AddListener(() => stripBanner?.Tapped());
-        Label(o, "adBannerText", new Vector3(0.2f, 0, 0), "Pasta Kitchen: six pastas to cook, one happy chef!", 0.36f, new Vector2(12f, 0.6f), Ink);
+        Label(o, "adBannerText", new Vector3(0.2f, 0, 0), BannerWords, BannerFontSize, BannerWordsBox, Ink);
         return o;
     }
 

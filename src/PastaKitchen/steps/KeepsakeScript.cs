@@ -38,37 +38,62 @@ public sealed class KeepsakeScript : Script
         notSavedSign.SetActive(false);
     }
 
+    /// <summary>
+    /// What the picture shows is taken now, on the frame thread; drawing, encoding and keeping it happen aside,
+    /// and the signs follow once it is kept or not.
+    /// </summary>
     public void TakePicture()
     {
         Play(shutterSound);
-        var now = Services.Clock();
-        var kind = PastaKinds.Chosen;
-        var result = AlbumSaveResult.Failed;
-        if (Services.Pictures is { } pictures)
-        {
-            try
-            {
-                var frame = CloseUp(Engine.DrawWorld());
-                DateStamp(frame, now);
-                var png = Png.Encode(pictures.Render(frame, PictureWidth, PictureHeight), PictureWidth, PictureHeight, new Dictionary<string, string>
-                {
-                    ["Title"] = "Pasta Kitchen",
-                    ["Dish"] = kind.Name,
-                    ["Date"] = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-                });
-                var name = FreeName(now, kind.Name);
-                result = Services.Album.Save(name, png);
-                if (result == AlbumSaveResult.Saved) LastSaved = name;
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-            {
-                // A picture that could not be made is one not kept; the game goes on.
-                LogError($"keepsake: the picture could not be made: {e.Message}");
-            }
-        }
-        else LogError("keepsake: this host makes no pictures, so none was kept");
-        LastResult = result;
         Flash();
+        if (Services.Pictures is not { } pictures)
+        {
+            LogError("keepsake: this host makes no pictures, so none was kept");
+            Kept(AlbumSaveResult.Failed, null);
+            return;
+        }
+        var now = Services.Clock();
+        var kind = PastaKinds.Chosen.Name;
+        var frame = CloseUp(Engine.DrawWorld());
+        DateStamp(frame, now);
+        var album = Services.Album;
+        Engine.Aside.Run(() => Keep(pictures, album, frame, now, kind), outcome =>
+        {
+            if (outcome.Problem != null) LogError($"keepsake: the picture could not be made: {outcome.Problem}");
+            // The picture is kept even if the child has left the scene by now; only the signs are gone.
+            if (!IsDestroyed) Kept(outcome.Result, outcome.Name);
+        });
+    }
+
+    private readonly record struct Outcome(AlbumSaveResult Result, string? Name, string? Problem);
+
+    // Runs aside: it touches only what it was handed, never the scene.
+    private static Outcome Keep(IPictureRenderer pictures, IAlbum album, DrawFrame frame, DateTime now, string kind)
+    {
+        try
+        {
+            var png = Png.Encode(pictures.Render(frame, PictureWidth, PictureHeight), PictureWidth, PictureHeight, new Dictionary<string, string>
+            {
+                ["Title"] = "Pasta Kitchen",
+                ["Dish"] = kind,
+                ["Date"] = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            });
+            // Named here, after the pictures before it were kept, so two quick pictures never take one name.
+            var name = FreeName(album, now, kind);
+            var result = album.Save(name, png);
+            return new Outcome(result, result == AlbumSaveResult.Saved ? name : null, null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A picture that could not be made is one not kept; the game goes on.
+            return new Outcome(AlbumSaveResult.Failed, null, e.Message);
+        }
+    }
+
+    private void Kept(AlbumSaveResult result, string? name)
+    {
+        LastResult = result;
+        if (name != null) LastSaved = name;
         ShowSign(result == AlbumSaveResult.Saved ? savedSign : notSavedSign);
         Play(result == AlbumSaveResult.Saved ? savedSound : notSavedSound);
         if (result == AlbumSaveResult.Saved) albumButton.ScaleTo(1.25f, 0.15f).Then(() => albumButton.ScaleTo(1f, 0.2f));
@@ -104,10 +129,10 @@ public sealed class KeepsakeScript : Script
         });
     }
 
-    private string FreeName(DateTime now, string kind)
+    private static string FreeName(IAlbum album, DateTime now, string kind)
     {
         var stem = $"dish-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{kind}";
-        var taken = Services.Album.Pictures().Select(p => p.Name).ToHashSet();
+        var taken = album.Pictures().Select(p => p.Name).ToHashSet();
         var name = $"{stem}.png";
         for (int n = 2; taken.Contains(name); n++) name = $"{stem}-{n}.png";
         return name;

@@ -118,10 +118,11 @@ public sealed class TestGame
         return this;
     }
 
-    /// <summary>Runs the queued finger frames.</summary>
+    /// <summary>Runs the queued finger frames, then the frames until what they handed aside (a picture) is back.</summary>
     public void Go()
     {
         while (queued.Count > 0) Step();
+        while (Engine.Aside.Busy) Step();
     }
 
     public Vector3 Centre(string name) => InputScript.Centre(Engine, name);

@@ -2,6 +2,7 @@ using System.Numerics;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Perf;
@@ -118,6 +119,67 @@ public class FrameBudgetTests
         var pacer = new FramePacer(enabled, vsync, 1.0 / 60.0);
         for (int i = 0; i < 40; i++) pacer.Took(frameSeconds);
         Assert.Equal(paced, pacer.Pacing);
+    }
+
+    [Fact]
+    public void A_kept_picture_is_drawn_encoded_and_written_off_the_frame_thread_and_the_window_never_waits_for_it()
+    {
+        int frameThread = Environment.CurrentManagedThreadId;
+        var pictures = new GatedPictures();
+        var album = new ThreadNotingAlbum();
+        var game = new TestGame(scene: 8, pasta: 2, album: album, pictures: pictures);
+        game.UntilActive("cameraButton", timeout: 5f);
+        var keepsake = game.Script<KeepsakeScript>();
+
+        // As in a window: the frames go on while the picture is made, with no sign yet.
+        game.Engine.Aside.WaitEachFrame = false;
+        game.Press(game.Centre("cameraButton")).Release();
+        game.Step(30);
+        Assert.Null(keepsake.LastResult);
+        Assert.Null(game.Engine.Find("savedSign"));
+        Assert.Empty(album.Pictures());
+
+        pictures.Open.Set();
+        WaitForBackground(() => album.Pictures().Count == 1);
+        game.Step();
+        Assert.Equal(AlbumSaveResult.Saved, keepsake.LastResult);
+        Assert.NotNull(game.Engine.Find("savedSign"));
+        Assert.NotNull(Png.ReadHeader(album.Pictures()[0].Png));
+
+        // Headless, the next frame waits for it instead, so a run comes out the same every time; still made aside.
+        game.Engine.Aside.WaitEachFrame = true;
+        game.Tap("cameraButton");
+        Assert.Equal(2, album.Pictures().Count);
+        Assert.Equal(2, pictures.Threads.Count);
+        Assert.DoesNotContain(frameThread, pictures.Threads);
+        Assert.DoesNotContain(frameThread, album.Threads);
+    }
+
+    /// <summary>Plain pixels, made only once the test opens the gate; notes the thread that made them.</summary>
+    private sealed class GatedPictures : IPictureRenderer
+    {
+        public ManualResetEventSlim Open { get; } = new(false);
+        public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
+
+        public byte[] Render(DrawFrame frame, int width, int height)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            if (!Open.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the gate never opened");
+            return new byte[width * height * 4];
+        }
+    }
+
+    private sealed class ThreadNotingAlbum : IAlbum
+    {
+        private readonly MemoryAlbum inner = new();
+        public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
+        public IReadOnlyList<AlbumPicture> Pictures() => inner.Pictures();
+
+        public AlbumSaveResult Save(string name, byte[] png)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            return inner.Save(name, png);
+        }
     }
 
     private static DrawFrame Copy(DrawFrame frame)
