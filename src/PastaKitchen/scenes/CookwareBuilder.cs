@@ -185,7 +185,9 @@ public static class CookwareBuilder
         grip.radius = 1.05f; // 0.65 world units: bigger than the knob, easy for small fingers
         grip.isTrigger = true;
 
-        var fire = SpriteObject(engine, "stoveFire", "stove_fire", at + At(0, 1.06f), "Default_Layer", 0, scale: 0.95f);
+        // Low flames from the burner up to the grate: they lick the pot's bottom and no higher, so through a glass
+        // pot they read as under it, not burning inside.
+        var fire = SpriteObject(engine, "stoveFire", "stove_fire", at + At(0, FireOverStove), "Default_Layer", 0, scale: 0.95f);
         fire.AddComponent<Animator>().AddState(new AnimationState
         {
             Name = "burn",
@@ -213,6 +215,9 @@ public static class CookwareBuilder
 
     /// <summary>Where a pot stands on the stove whose centre is <paramref name="stove"/>.</summary>
     public static Vector3 OnStove(Vector3 stove) => stove + At(0, 2.0f);
+
+    /// <summary>The flame's centre over the stove's centre.</summary>
+    public const float FireOverStove = 0.87f;
 
     // ---- particle effects ----
 

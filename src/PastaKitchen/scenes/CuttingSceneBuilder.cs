@@ -23,6 +23,7 @@ public static class CuttingSceneBuilder
     private static readonly Vector3 Waiting = At(11f, -1.3f);
     private static readonly Vector3 KnifeHome = At(7.55f, -0.62f);
     private static readonly Vector3 PlateStart = At(-0.95f, -5f);
+    private static readonly Vector3 BoardHint = At(-0.4f, 0.6f);
 
     private sealed record Item(string Name, string Art, int Slices, Vector2 Size, Vector2 Offset, Vector2 PiecesSize, Vector2 PiecesOffset);
 
@@ -64,7 +65,12 @@ public static class CuttingSceneBuilder
         Grip(knife, new Vector2(1.2f, 2.7f), new Vector2(-0.03f, 0.5f));
         knife.AddComponent<Animator>().AddState(Wiggle("ready", 1f, 6f)).Enabled = false;
 
-        var boardIndicator = ArrowHint(engine, "boardIndicator", At(-0.4f, 0.6f));
+        var boardIndicator = ArrowHint(engine, "boardIndicator", BoardHint);
+        // Once the item lies on the board the same arrow leads the knife, which only drops onto the item itself.
+        var overItem = boardIndicator.AddComponent<PointAtPlacedItem>();
+        overItem.items = items;
+        overItem.board = board;
+        overItem.home = BoardHint;
         var cutIndicator = CutHint(engine, knife);
         var cutIndicator1 = HorizontalCutHint(engine);
         // Turned a quarter, the arrow stands left of the plate and points at it.
@@ -206,5 +212,28 @@ public sealed class FollowResting : Script
     public override void Update()
     {
         if (target?.GetComponent<SpriteRenderer>() is { sortingLayerName: "Default_Layer" }) gameObject.Position = target.Position;
+    }
+}
+
+/// <summary>
+/// An arrow hint that points at the top of the first item while it lies on the board, so that where it points
+/// is where a knife brought to its tip lands on the item; anywhere else it keeps its own place.
+/// </summary>
+public sealed class PointAtPlacedItem : Script
+{
+    /// <summary>How far above the hint's point the arrow's tip rests.</summary>
+    public const float TipAbovePoint = 0.3f;
+
+    public List<GameObject> items = new();
+    public GameObject? board;
+    public Vector3 home;
+
+    public override void Update()
+    {
+        var item = items.Count > 0 ? items[0] : null;
+        bool onBoard = item != null && board != null && Vector3.Distance(item.Position, board.Position) < 0.01f;
+        gameObject.Position = onBoard && item!.GetComponent<BoxCollider>() is { } grip
+            ? new Vector3(grip.bounds.Center.X, grip.bounds.Max.Y - TipAbovePoint, 0f)
+            : home;
     }
 }

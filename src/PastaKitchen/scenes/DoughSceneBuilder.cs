@@ -177,10 +177,11 @@ public static partial class DoughSceneBuilder
             o.SetActiveSilently(false);
             return o;
         }
+        // What is poured later lies over what came before: the vanilla drops go under the milk and the flour.
         Flat("waterInBowl", "dough_in_water", At(0f, 0.66f), 2);
         Flat("oilInBowl", "dough_in_oil", At(-0.35f, 0.74f), 3);
-        Small("vanillaInBowl", "dough_in_vanilla", At(0.75f, 0.78f), 4);
-        Small("milkInBowl", "dough_in_milk", At(-0.6f, 0.6f), 3);
+        Small("vanillaInBowl", "dough_in_vanilla", At(0.75f, 0.78f), 3);
+        Small("milkInBowl", "dough_in_milk", At(-0.6f, 0.6f), 4);
         Flat("flourInBowl", "dough_in_flour", At(0.1f, 0.42f), 5);
         Hidden("eggInBowl1", "dough_in_egg", At(-0.75f, 0.78f), 6);
         Hidden("eggInBowl2", "dough_in_egg", At(0.8f, 0.72f), 6);

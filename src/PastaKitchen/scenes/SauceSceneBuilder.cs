@@ -23,9 +23,11 @@ public static partial class SauceSceneBuilder
     private const float RightX = 5.6f, LeftX = -5.6f, Waiting = 11f;
 
     // Back to front on the kitchen layer, in the cookware's order: what goes into the pan lies between its back
-    // and its front wall; what is poured from above is drawn over the front.
+    // and its front wall; what is poured from above is drawn over the front. The lid, once off, hangs at the
+    // stream's order: the mixture and the spoon (made after it) stay below that, so the spoon's handle passes
+    // behind the hanging lid while its bowl still stirs over the mixture.
     private const int PanBackOrder = CookwareBuilder.BackOrder, OilOrder = CookwareBuilder.WaterOrder, SauceOrder = CookwareBuilder.WaterOrder,
-        PiecesOrder = CookwareBuilder.PastaOrder, MixtureOrder = CookwareBuilder.StreamOrder, SpoonOrder = CookwareBuilder.StreamOrder,
+        PiecesOrder = CookwareBuilder.PastaOrder, MixtureOrder = CookwareBuilder.PastaOrder, SpoonOrder = CookwareBuilder.PastaOrder,
         PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11, LidOrder = 12;
 
     public static void Build(Engine engine)

@@ -108,12 +108,13 @@ public static class ShapingSceneBuilder
         }));
 
         // Hints: a hand by each switch, and one by the rod while the dough is held.
-        var onHint = SwitchHint(engine, "onSwitchHint", onButton.Position);
+        // The "on" hand comes from the right, turned to lie level, so that it stays clear of the "off" switch below.
+        var onHint = SwitchHint(engine, "onSwitchHint", onButton.Position, At(0.55f, 0.1f), turn: 60f);
         var rodHint = HandHint(engine, "rodHint", rod.Position + At(1.05f, -0.12f));
         var rodGlow = rodHint.FindChild("glow")!;
         rodGlow.LocalPosition = At(-1.05f, 0.12f);
         rodGlow.LocalScale = new Vector3(1.45f, 0.55f, 1f);
-        var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position);
+        var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position, At(0.42f, -0.42f));
 
         var script = Step<shapingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
         script.item = dough;
@@ -155,12 +156,15 @@ public static class ShapingSceneBuilder
         Events = [(0.08f, machine)],
     };
 
-    /// <summary>A hand whose finger tip rests on the switch's lower right rim, the glow around the switch.</summary>
-    private static GameObject SwitchHint(Engine engine, string name, Vector3 switchCentre)
+    /// <summary>
+    /// A hand whose finger tip rests on the switch's rim at <paramref name="rim"/> from its centre, turned by
+    /// <paramref name="turn"/> degrees about the finger tip; the glow around the switch.
+    /// </summary>
+    private static GameObject SwitchHint(Engine engine, string name, Vector3 switchCentre, Vector3 rim, float turn = 0f)
     {
-        var rim = At(0.42f, -0.42f);
         var hint = HandHint(engine, name, switchCentre + rim);
-        hint.FindChild("glow")!.LocalPosition = -rim;
+        hint.Rotation = turn;
+        hint.FindChild("glow")!.Position = switchCentre;
         return hint;
     }
 

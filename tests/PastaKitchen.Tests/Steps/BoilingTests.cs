@@ -267,6 +267,13 @@ public class BoilingTests
         s.SwitchOn();
         Assert.True(fire.ActiveSelf && fire.GetComponent<Animator>()!.Enabled);
         Assert.Equal(["fire"], s.Game.Sounds("loop"));
+        // Through the glass, the flame reads as under the pot: behind it, and all through its flicker its picture
+        // reaches no higher than just over the glass's bottom (itself 0.18 above the pot picture's lower edge).
+        float potBottom = s.Step.pot.GetComponent<SpriteRenderer>()!.bounds.Min.Y, flameTop = 0f;
+        for (int i = 0; i < 30; i++, s.Game.Step()) flameTop = MathF.Max(flameTop, fire.GetComponent<SpriteRenderer>()!.bounds.Max.Y);
+        Assert.InRange(flameTop - potBottom, 0f, 0.35f);
+        var drawn = s.Game.Engine.DrawWorld().Sprites.Select(d => d.Asset).ToList();
+        Assert.InRange(drawn.FindIndex(a => a != null && a.StartsWith("stove_fire")), 0, drawn.IndexOf("pot_back") - 1);
         Assert.True(s.Step.dragItem);
 
         void TapsDoNothing()

@@ -43,6 +43,35 @@ public class CuttingTests
     }
 
     [Fact]
+    public void Once_the_item_is_on_the_board_the_arrow_points_at_its_top_and_a_knife_taken_to_the_tip_lands_on_it()
+    {
+        var (game, step) = Cutting();
+        game.Until(() => step.dragItem, 2f, "the first item");
+        var arrow = step.boardIndicator.FindChild("arrow")!.GetComponent<SpriteRenderer>()!;
+        var carrot = step.items[0];
+        game.Drag(carrot.Name, "cuttingBoard");
+        game.Until(() => step.useKnife && !step.stop, 2f, "the knife to be free");
+
+        var held = game.Centre("knife");
+        game.Press(held).Go();
+        held += new Vector3(-0.5f, 0.3f, 0f);
+        game.Move(held).Go();
+        Assert.True(step.boardIndicator.ActiveSelf);
+        // All through its bounce the tip stays over the carrot, touching it at the bottom: pointing, not hiding.
+        var grip = carrot.GetComponent<BoxCollider>()!.bounds;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 50; i++, game.Step()) lowest = MathF.Min(lowest, arrow.bounds.Min.Y);
+        Assert.InRange(lowest - grip.Max.Y, -0.02f, 0.02f);
+        Assert.InRange(arrow.bounds.Center.X, grip.Min.X, grip.Max.X);
+
+        // The finger taken to where the arrow points drops the knife onto the carrot.
+        var tip = new Vector3(arrow.bounds.Center.X, arrow.bounds.Min.Y, 0f);
+        for (int i = 1; i <= 12; i++) game.Move(Vector3.Lerp(held, tip, i / 12f)).Go();
+        game.Until(() => step.cutItem, 2f, "the knife on its first cut line");
+        game.Release().Go();
+    }
+
+    [Fact]
     public void Each_slice_takes_one_stroke_shows_its_piece_and_sends_the_knife_to_the_next_slice()
     {
         var (game, step) = Cutting();

@@ -12,6 +12,17 @@ public class DoughPouringTests
     private static Vector3 At(float x, float y) => new(x, y, 0f);
 
     [Fact]
+    public void Each_thing_poured_into_the_bowl_is_drawn_over_what_was_poured_before_it()
+    {
+        var s = new DoughScene();
+        var poured = s.Step.ingredientsInBowl.Select(o => o.GetComponent<SpriteRenderer>()!).ToList();
+        Assert.Contains(poured, r => r.gameObject.Name == "vanillaInBowl");
+        // Equal orders draw in the order the sprites were made, which is the serving order.
+        var keys = poured.Select(r => (r.sortingOrder, r.gameObject.Id)).ToList();
+        Assert.Equal(keys.OrderBy(k => k.sortingOrder).ThenBy(k => k.Id), keys);
+    }
+
+    [Fact]
     public void The_first_group_slides_in_at_once_and_a_drag_that_misses_the_bowl_snaps_back_bobbing()
     {
         var s = new DoughScene();

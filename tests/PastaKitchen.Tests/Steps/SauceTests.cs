@@ -193,6 +193,11 @@ public class SauceTests
         Assert.True(mixture.ActiveSelf);
         Assert.All(step.ingredientsInBowlR, o => Assert.False(o.ActiveSelf));
         Assert.Equal(["stir1", "stir2", "stir3"], step.mixingAnimation);
+        // The spoon stirs over the mixture, and its handle passes behind the lid hanging on its hook.
+        var drawn = game.Engine.DrawWorld().Sprites.Select(s => s.Asset).ToList();
+        int mixtureAt = drawn.FindIndex(a => a != null && a.StartsWith("sauce_mix_5_")), spoonAt = drawn.IndexOf("sauce_spoon");
+        Assert.InRange(mixtureAt, 0, spoonAt - 1);
+        Assert.InRange(drawn.IndexOf("sauce_lid"), spoonAt + 1, drawn.Count - 1);
         var fill = step.barImage!.GetChild(0).GetComponent<Image>()!;
 
         var centre = game.Centre("mixingSpoon");

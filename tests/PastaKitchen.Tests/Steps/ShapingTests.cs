@@ -79,6 +79,19 @@ public class ShapingTests
     }
 
     [Fact]
+    public void The_hand_on_the_on_switch_stays_clear_of_the_off_switch_all_through_its_tap()
+    {
+        var s = new ShapingScene();
+        var hint = s.Game.Find("onSwitchHint");
+        var hand = hint.FindChild("hand")!.GetComponent<SpriteRenderer>()!;
+        var on = s.Step.onButton.GetComponent<SpriteRenderer>()!.bounds;
+        var off = s.Step.offButton.GetComponent<SpriteRenderer>()!.bounds;
+        Assert.True(on.Contains(hint.Position), "the finger tip is on the on switch");
+        for (int i = 0; i < 60; i++, s.Game.Step())
+            Assert.False(hand.bounds.Intersects(off), $"the hand reaches over the off switch at {s.Game.Time:0.00} s");
+    }
+
+    [Fact]
     public void The_on_switch_starts_the_machine_and_readies_the_dough()
     {
         var s = new ShapingScene();
