@@ -159,29 +159,20 @@ public sealed partial class pastaCookingScript
         return MovePass.Continue;
     }
 
-    private void SpoonInPan(GameObject spoon)
-    {
-        selectedItem = null;
-        RemoveCurrentHint();
-        spoon.MoveTo(AtVessel(0f, 2f), gameSpeed).Then(() =>
+    private void SpoonInPan(GameObject spoon) =>
+        LowerIntoVessel(spoon, 2f, 0.5f, () =>
         {
-            SetSortingLayer(spoon, "Default_Layer");
-            spoon.MoveTo(AtVessel(0f, 0.5f), gameSpeed).Then(() =>
-            {
-                CompleteBurst(spoon.Position);
-                EnableAnimator(spoon);
-                foreach (var o in ingredientsInBowlR) o.SetActive(false);
-                mixture = MixtureOfTheKind;
-                mixture?.SetActive(true);
-                mixingAnimation.AddRange(MixingStates(Kind));
-                prevPosition = spoon.Position;
-                ShowCurrentHint();
-                barImage?.SetActive(true);
-                mix = true;
-                stop = false;
-            });
+            EnableAnimator(spoon);
+            foreach (var o in ingredientsInBowlR) o.SetActive(false);
+            mixture = MixtureOfTheKind;
+            mixture?.SetActive(true);
+            mixingAnimation.AddRange(MixingStates(Kind));
+            prevPosition = spoon.Position;
+            ShowCurrentHint();
+            barImage?.SetActive(true);
+            mix = true;
+            stop = false;
         });
-    }
 
     private GameObject? MixtureOfTheKind => Kind >= 0 && Kind < mixtureSet.Count ? mixtureSet[Kind] : null;
 

@@ -107,35 +107,42 @@ public abstract partial class StationScript
         return MovePass.Continue;
     }
 
-    private void MachineOnVessel(GameObject machine)
+    /// <summary>A mixing tool let go over the vessel: lowered above it, then into it, with a burst, then <paramref name="inPlace"/>.</summary>
+    protected void LowerIntoVessel(GameObject tool, float above, float into, Action inPlace)
     {
         selectedItem = null;
         RemoveCurrentHint();
-        machine.MoveTo(AtVessel(0f, 3f), gameSpeed).Then(() =>
+        tool.MoveTo(AtVessel(0f, above), gameSpeed).Then(() =>
         {
-            SetSortingLayer(machine, "Default_Layer");
-            machine.MoveTo(AtVessel(0f, 1f), gameSpeed).Then(() =>
+            SetSortingLayer(tool, "Default_Layer");
+            tool.MoveTo(AtVessel(0f, into), gameSpeed).Then(() =>
             {
-                CompleteBurst(machine.Position);
-                switchIndicator?.SetActive(true);
-                if (machine.Tag == "machine")
-                {
-                    pressSwitch = true;
-                    useWhiskMachine = false;
-                }
-                else
-                {
-                    switchOn = true;
-                    EnableAnimator(machine);
-                    if (Settings.MachineDropStartsMixture) StartMixture();
-                    ShowCurrentHint();
-                    mix = true;
-                }
-                if (Settings.MachineDropShowsBar) barImage?.SetActive(true);
-                stop = false;
+                CompleteBurst(tool.Position);
+                inPlace();
             });
         });
     }
+
+    private void MachineOnVessel(GameObject machine) =>
+        LowerIntoVessel(machine, 3f, 1f, () =>
+        {
+            switchIndicator?.SetActive(true);
+            if (machine.Tag == "machine")
+            {
+                pressSwitch = true;
+                useWhiskMachine = false;
+            }
+            else
+            {
+                switchOn = true;
+                EnableAnimator(machine);
+                if (Settings.MachineDropStartsMixture) StartMixture();
+                ShowCurrentHint();
+                mix = true;
+            }
+            if (Settings.MachineDropShowsBar) barImage?.SetActive(true);
+            stop = false;
+        });
 
     /// <summary>The bar is full: the machine rises, goes back where it came from and leaves; the step is done.</summary>
     private void CompleteMachine(GameObject machine)
