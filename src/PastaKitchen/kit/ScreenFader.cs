@@ -9,7 +9,7 @@ public sealed class ScreenFader : Script, IOverlayDrawer
 
     /// <summary>Art asset stretched over the screen; null draws a plain colour.</summary>
     public string? FadingTexture;
-    public Color FadingColor = Color.Hex("#5A3A1A");
+    public Color FadingColor = Color.Ink;
     public float FadingSpeed = 0.8f;
     public float a = 1f;
     public int Depth = -1000;

@@ -51,6 +51,14 @@ public static partial class Art
     /// <summary>The picture's natural size in world units, from its viewBox.</summary>
     public static Vector2 Size(string name) => ViewBoxOf(name).Size;
 
+    /// <summary>The pivot that puts the picture's own origin (0, 0 of its viewBox) on the object's position.</summary>
+    public static Vector2 OriginPivot(string name)
+    {
+        var (min, size) = ViewBoxOf(name);
+        // World y runs up, svg y down: the origin lies -min.y/size.y below the top.
+        return new Vector2(-min.X / size.X, 1f + min.Y / size.Y);
+    }
+
     /// <summary>The viewBox in world units: its corner (y still pointing down, as in the picture) and its size.</summary>
     public static (Vector2 Min, Vector2 Size) ViewBoxOf(string name) => ViewBoxes.GetOrAdd(name, static n =>
     {

@@ -8,6 +8,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Black = new(0, 0, 0, 1);
     public static readonly Color Clear = new(1, 1, 1, 0);
+    /// <summary>The game's one outline and ink colour, a dark warm brown.</summary>
+    public static readonly Color Ink = Hex("#5A3A1A");
 
     public Color WithAlpha(float a) => this with { A = a };
 

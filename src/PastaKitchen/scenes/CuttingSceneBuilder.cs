@@ -195,13 +195,8 @@ public static class CuttingSceneBuilder
         box.offset = offset;
     }
 
-    private static void Pivoted(GameObject o, string asset)
-    {
-        var (min, size) = Art.ViewBoxOf(asset);
-        // World y runs up, svg y down: the origin lies -min.y/size.y below the top.
-        var pivot = new Vector2(-min.X / size.X, 1f + min.Y / size.Y);
-        o.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(asset, pivot);
-    }
+    private static void Pivoted(GameObject o, string asset) =>
+        o.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(asset, Art.OriginPivot(asset));
 }
 
 /// <summary>Keeps a hint on its target while the target rests on the kitchen layer, and still while it is held.</summary>

@@ -19,7 +19,7 @@ public static partial class DoughSceneBuilder
     private static GameObject Standing(GameObject g, string asset, Vector2 box, Vector2 offset = default)
     {
         var r = g.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Get(asset, PivotOf(asset));
+        r.sprite = Sprite.Get(asset, Art.OriginPivot(asset));
         r.sortingOrder = 21;
         Trigger(g, box, offset);
         Ready(g, Motions.Bob("ready", 0.9f, 0.15f));
@@ -220,8 +220,8 @@ public static partial class DoughSceneBuilder
         {
             Name = "spin",
             Duration = 0.12f,
-            Sprites = [(0f, Sprite.Get("station_whisk_beaters_a", PivotOf("station_whisk_beaters_a"))),
-                (0.06f, Sprite.Get("station_whisk_beaters_b", PivotOf("station_whisk_beaters_b")))],
+            Sprites = [(0f, Sprite.Get("station_whisk_beaters_a", Art.OriginPivot("station_whisk_beaters_a"))),
+                (0.06f, Sprite.Get("station_whisk_beaters_b", Art.OriginPivot("station_whisk_beaters_b")))],
             Offset = new Track<Vector2>((0f, Vector2.Zero), (0.06f, new Vector2(0.03f, 0f)), (0.12f, Vector2.Zero)),
         });
         spin.Enabled = false;

@@ -135,7 +135,7 @@ public static partial class DoughSceneBuilder
         {
             Name = "mixed",
             Duration = 0.6f,
-            Sprites = [(0f, Sprite.Get("dough_mix_4", PivotOf("dough_mix_4")))],
+            Sprites = [(0f, Sprite.Get("dough_mix_4", Art.OriginPivot("dough_mix_4")))],
             Rotation = new Track<float>((0f, 0f), (0.15f, 1.5f), (0.45f, -1.5f), (0.6f, 0f)),
         });
         stirring.DefaultState = "mixed";
@@ -150,7 +150,7 @@ public static partial class DoughSceneBuilder
         Name = name,
         Duration = 0.18f,
         Loop = false,
-        Sprites = [(0f, Sprite.Get(asset, PivotOf(asset)))],
+        Sprites = [(0f, Sprite.Get(asset, Art.OriginPivot(asset)))],
         Rotation = new Track<float>((0f, 0f), (0.045f, 2f), (0.135f, -2f), (0.18f, 0f)),
         Scale = new Track<float>((0f, 1f), (0.09f, 1.03f), (0.18f, 1f)),
         Events = [(0.18f, done.completeAnim)],
@@ -196,14 +196,8 @@ public static partial class DoughSceneBuilder
     private static GameObject Pictured(Engine engine, string name, string asset, Vector3 at, int order, GameObject? parent = null)
     {
         var o = SpriteObject(engine, name, asset, at, "Default_Layer", order, parent);
-        o.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(asset, PivotOf(asset));
+        o.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get(asset, Art.OriginPivot(asset));
         return o;
-    }
-
-    private static Vector2 PivotOf(string asset)
-    {
-        var (min, size) = Art.ViewBoxOf(asset);
-        return new Vector2(-min.X / size.X, 1f + min.Y / size.Y);
     }
 
     /// <summary>A box that is only tested for picking and drops, never pushed by falling pieces.</summary>

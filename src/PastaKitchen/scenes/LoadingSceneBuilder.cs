@@ -9,7 +9,6 @@ namespace PastaKitchen.Scenes;
 /// <summary>The loading screen: a smiling pot, the bar, and either the percentage or the ad notice.</summary>
 public static class LoadingSceneBuilder
 {
-    private static readonly Color Ink = Color.Hex("#5A3A1A");
 
     public static void Build(Engine engine)
     {
@@ -28,12 +27,12 @@ public static class LoadingSceneBuilder
 
         var numText = engine.CreateObject("numText", canvas);
         numText.Position = At(0, -3.3f);
-        var percentage = Label(numText, "percentageText", Vector3.Zero, "", 0.62f, new Vector2(8f, 0.9f), Ink);
+        var percentage = Label(numText, "percentageText", Vector3.Zero, "", 0.62f, new Vector2(8f, 0.9f), Color.Ink);
 
         var adsText = engine.CreateObject("adsText", canvas);
         adsText.Position = At(0, -3.35f);
         Picture(adsText, "adBadge", At(-4.1f, 0), "ad_badge", new Vector2(1.1f, 1.1f));
-        Label(adsText, "adNotice", At(0.6f, 0), "A short ad comes next, then we cook!", 0.5f, new Vector2(8.5f, 0.9f), Ink);
+        Label(adsText, "adNotice", At(0.6f, 0), "A short ad comes next, then we cook!", 0.5f, new Vector2(8.5f, 0.9f), Color.Ink);
 
         var router = engine.CreateObject("LoadingScene");
         var loading = router.AddComponent<LoadingScene>();

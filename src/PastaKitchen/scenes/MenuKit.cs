@@ -15,7 +15,7 @@ namespace PastaKitchen.Scenes;
 /// </summary>
 public static class MenuKit
 {
-    public static readonly Color Ink = Color.Hex("#5A3A1A");
+    public static readonly Color Ink = Color.Ink;
     public static readonly Color Tomato = Color.Hex("#E8503A");
     public static readonly Vector2 Screen = new(17.7f, 10f);
 

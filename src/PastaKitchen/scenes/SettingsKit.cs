@@ -57,7 +57,7 @@ public static class SettingsKit
         Label(engine, $"{name}Words", panel, At(-2.3f, y), words, 0.42f, new Vector2(2f, 0.7f));
         UiButton(engine, $"{name}Down", panel, "ui_minus", At(-0.7f, y), new Vector2(1.1f, 1.1f), down);
         var track = Picture(engine, $"{name}Track", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
-        track.color = Color.Hex("#5A3A1A", 0.25f);
+        track.color = Color.Ink.WithAlpha(0.25f);
         var bar = Picture(engine, $"{name}Bar", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
         bar.color = Color.Hex("#6DBE45");
         UiButton(engine, $"{name}Up", panel, "ui_plus", At(3.8f, y), new Vector2(1.1f, 1.1f), up);

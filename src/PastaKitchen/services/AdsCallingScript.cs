@@ -39,7 +39,6 @@ public sealed class AdsCallingScript : Script
     // ---- the panel ----
 
     public const int CanvasOrder = 950;
-    private static readonly Color Ink = Color.Hex("#5A3A1A");
 
     /// <summary>
     /// The panel down the left edge, kept across scenes: five buttons for the manager's operations, a sixth that
@@ -115,5 +114,5 @@ public sealed class AdsCallingScript : Script
     }
 
     private static Text Label(GameObject parent, string name, Vector3 at, string text, float fontSize) =>
-        Widgets.Label(parent, name, at, text, fontSize, new Vector2(3.2f, fontSize * 1.5f), Ink);
+        Widgets.Label(parent, name, at, text, fontSize, new Vector2(3.2f, fontSize * 1.5f), Color.Ink);
 }

@@ -23,7 +23,6 @@ public sealed class HouseAdsHost : Script
     private static readonly Vector2 PanelSize = new(11.4f, 6.1f), DishSize = new(3f, 3f);
     private static readonly Vector2 VideoSize = new(9.6f, 5.4f), VideoDishSize = new(3.4f, 3.4f);
 
-    private static readonly Color Ink = Color.Hex("#5A3A1A");
     private const string BannerWords = "Pasta Kitchen: six pastas to cook, one happy chef!";
     private const float BannerFontSize = 0.36f;
     private static readonly Vector2 BannerWordsBox = new(12f, 0.6f);
@@ -88,7 +87,7 @@ public sealed class HouseAdsHost : Script
             // Its words too: set in the frame the strip first shows, they would make that frame late.
             Engine.PrepareWords(new UiDraw
             {
-                Kind = UiKind.Text, Text = BannerWords, FontSize = BannerFontSize, Size = BannerWordsBox, Color = Ink, Align = TextAlign.Center,
+                Kind = UiKind.Text, Text = BannerWords, FontSize = BannerFontSize, Size = BannerWordsBox, Color = Color.Ink, Align = TextAlign.Center,
             });
             return;
         }
@@ -145,7 +144,7 @@ public sealed class HouseAdsHost : Script
         image.sprite = Sprite.Get("ad_banner");
         image.size = StripSize;
         o.AddComponent<Button>().AddListener(() => stripBanner?.Tapped());
-        Label(o, "adBannerText", new Vector3(0.2f, 0, 0), BannerWords, BannerFontSize, BannerWordsBox, Ink);
+        Label(o, "adBannerText", new Vector3(0.2f, 0, 0), BannerWords, BannerFontSize, BannerWordsBox, Color.Ink);
         return o;
     }
 
@@ -245,38 +244,38 @@ public sealed class HouseAdsHost : Script
         if (ad is HouseInterstitial)
         {
             countdownBadge = Picture(o, "adCountdown", new Vector3(7.75f, 3.95f, 0), "ad_timer", CornerSize);
-            countdown = Label(countdownBadge, "adCountdownText", new Vector3(0, -0.02f, 0), "", 0.6f, new Vector2(1f, 0.8f), Ink);
+            countdown = Label(countdownBadge, "adCountdownText", new Vector3(0, -0.02f, 0), "", 0.6f, new Vector2(1f, 0.8f), Color.Ink);
         }
         return o;
     }
 
     private void BuildPromotion(GameObject card, (string Title, string Message, int[] Dishes) promotion)
     {
-        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), promotion.Title, 0.85f, new Vector2(13f, 1.1f), Ink);
+        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), promotion.Title, 0.85f, new Vector2(13f, 1.1f), Color.Ink);
         Picture(card, "adCardPanel", new Vector3(0, -0.35f, 0), "ui_panel", PanelSize);
         for (int i = 0; i < promotion.Dishes.Length; i++)
         {
             var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), dishes[promotion.Dishes[i]], DishSize);
             dish.AddComponent<Animator>().AddState(Motions.Bob("bob", 1.4f + 0.2f * i, 0.15f));
         }
-        Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Ink);
-        Label(card, "adCardFooter", new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Ink.WithAlpha(0.7f));
+        Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Color.Ink);
+        Label(card, "adCardFooter", new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Color.Ink.WithAlpha(0.7f));
     }
 
     private void BuildVideo(GameObject card)
     {
-        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Ink);
+        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Color.Ink);
         Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", VideoSize);
         var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), dishes[0], VideoDishSize);
         dish.AddComponent<Animator>().AddState(Motions.Bob("bounce", 0.5f, 0.3f));
         videoDish = dish.GetComponent<Image>()!;
-        var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Ink.WithAlpha(0.25f));
+        var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Color.Ink.WithAlpha(0.25f));
         track.GetComponent<Image>()!.raycastTarget = false;
         var fill = Plain(card, "adVideoBar", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Tomato);
         videoFill = fill.GetComponent<Image>()!;
         videoFill.raycastTarget = false;
         videoFill.fillAmount = 0f;
-        videoLabel = Label(card, "adVideoLabel", new Vector3(0, -4.2f, 0), "Watch to the end for your prize!", 0.48f, new Vector2(12f, 0.7f), Ink);
+        videoLabel = Label(card, "adVideoLabel", new Vector3(0, -4.2f, 0), "Watch to the end for your prize!", 0.48f, new Vector2(12f, 0.7f), Color.Ink);
     }
 
     /// <summary>Each unit shows its own card, so the rotation can be seen.</summary>

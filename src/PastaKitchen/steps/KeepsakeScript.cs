@@ -124,7 +124,7 @@ public sealed class KeepsakeScript : Script
         frame.Ui.Add(new UiDraw { Kind = UiKind.Image, Position = at, Size = new Vector2(3.9f, 0.62f), Color = Color.Hex("#FFF4DC", 0.92f), Fill = 1f });
         frame.Ui.Add(new UiDraw
         {
-            Kind = UiKind.Text, Position = at, Size = new Vector2(3.8f, 0.55f), Color = Color.Hex("#5A3A1A"),
+            Kind = UiKind.Text, Position = at, Size = new Vector2(3.8f, 0.55f), Color = Color.Ink,
             Text = now.ToString("d MMMM yyyy", CultureInfo.InvariantCulture), FontSize = 0.36f, Align = TextAlign.Center,
         });
     }
