@@ -199,31 +199,12 @@ public sealed partial class pastaCookingScript
     /// <summary>The bar is full: the spoon lifts out, goes back and leaves; the stove switch is next.</summary>
     private void SpoonDone(GameObject spoon)
     {
-        mix = false;
-        stop = true;
-        justOnce = true;
-        fillAmount = 0f;
         useSpoon = false;
-        RemoveCurrentHint();
-        barImage?.SetActive(false);
-        Sound.StopLoop();
-        if (mixture != null) EnableAnimator(mixture, false);
-        once = false;
-        CompleteBurst(bowl.Position);
-        selectedItem = null;
-        spoon.MoveTo(Offset(spoon, 0f, 2f), gameSpeed).Then(() =>
+        FinishMixing(spoon, 2f, () =>
         {
-            SetSortingLayer(spoon, "Drag_Layer");
-            spoon.MoveTo(previousPosition, gameSpeed).Then(() =>
-            {
-                SetSortingLayer(spoon, "Default_Layer");
-                SlideOff(spoon, () =>
-                {
-                    turnSwitch = true;
-                    ShowCurrentHint();
-                    stop = false;
-                });
-            });
+            turnSwitch = true;
+            ShowCurrentHint();
+            stop = false;
         });
     }
 }

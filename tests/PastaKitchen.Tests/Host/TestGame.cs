@@ -118,6 +118,23 @@ public sealed class TestGame
         return this;
     }
 
+    /// <summary>
+    /// Plays a checked-in input script from scripts/ with the real frame loop, for at most
+    /// <paramref name="seconds"/> of game time, calling <paramref name="eachFrame"/> after every frame; true when it ended.
+    /// </summary>
+    public bool PlayScript(string file, float seconds = 90f, Action? eachFrame = null)
+    {
+        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream($"play/{file}")
+            ?? throw new Xunit.Sdk.XunitException($"no checked-in script {file}");
+        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), file);
+        for (int i = 0; i < seconds * 60 && !script.Done; i++)
+        {
+            Runner.Step(Frame, script.Next(Engine) ?? InputState.None, 1280, 720);
+            eachFrame?.Invoke();
+        }
+        return script.Done;
+    }
+
     /// <summary>Runs the queued finger frames, then the frames until what they handed aside (a picture) is back.</summary>
     public void Go()
     {

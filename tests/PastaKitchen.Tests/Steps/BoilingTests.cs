@@ -397,11 +397,8 @@ internal static class CheckedInScript
     /// <summary>Plays the scene with its script from scripts/, which must end with the scene left for the loading screen.</summary>
     public static TestGame Play(string file, int scene, int pasta)
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream($"play/{file}")!;
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), file);
         var game = new TestGame(scene: scene, pasta: pasta);
-        for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? InputState.None, 1280, 720);
-        Assert.True(script.Done);
+        Assert.True(game.PlayScript(file));
         Assert.Contains(LoadingScene.Name, game.ScenesStarted);
         return game;
     }

@@ -222,13 +222,8 @@ public class CuttingTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/4-cutting.txt");
-        Assert.NotNull(stream);
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "4-cutting.txt");
         var game = new TestGame(scene: 4);
-        var idle = new InputState(false, false, false, Vector2.Zero, false);
-        for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? idle, 1280, 720);
-        Assert.True(script.Done);
+        Assert.True(game.PlayScript("4-cutting.txt"));
         Assert.Contains(LoadingScene.Name, game.ScenesStarted);
         Assert.Equal(5, LoadingScene.SceneNumber);
     }

@@ -123,19 +123,13 @@ public class DoughMixingTests
     [Fact]
     public void The_checked_in_script_makes_the_dough_and_reaches_the_loading_screen()
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/2-dough.txt");
-        Assert.NotNull(stream);
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "2-dough.txt");
         var s = new DoughScene();
         var mixture = s.Step.mixture!.GetComponent<SpriteRenderer>()!;
         string? finished = null;
-        var idle = new InputState(false, false, false, Vector2.Zero, false);
-        for (int i = 0; i < 120 * 60 && !script.Done; i++)
+        Assert.True(s.Game.PlayScript("2-dough.txt", seconds: 120f, eachFrame: () =>
         {
-            s.Game.Runner.Step(TestGame.Frame, script.Next(s.Game.Engine) ?? idle, 1280, 720);
             if (s.Step.justOnce) finished ??= mixture.sprite!.Asset;
-        }
-        Assert.True(script.Done);
+        }));
         Assert.Equal(LoadingScene.Name, s.Game.Scene);
         Assert.Equal(3, LoadingScene.SceneNumber);
         Assert.Equal("dough_mix_4", finished);

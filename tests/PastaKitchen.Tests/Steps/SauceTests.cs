@@ -417,13 +417,8 @@ public class SauceTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/7-sauce.txt");
-        Assert.NotNull(stream);
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "7-sauce.txt");
         var (game, _) = Sauce(pasta: 3);
-        var idle = new InputState(false, false, false, Vector2.Zero, false);
-        for (int i = 0; i < 90 * 60 && !script.Done; i++) game.Runner.Step(TestGame.Frame, script.Next(game.Engine) ?? idle, 1280, 720);
-        Assert.True(script.Done);
+        Assert.True(game.PlayScript("7-sauce.txt"));
         Assert.Equal(LoadingScene.Name, game.Scene);
         Assert.Equal(8, LoadingScene.SceneNumber);
     }

@@ -107,6 +107,34 @@ public abstract partial class StationScript
         return MovePass.Continue;
     }
 
+    /// <summary>
+    /// The bar is full: mixing stops with a burst, and the tool rises by <paramref name="rise"/>, goes back where it
+    /// came from and slides off; then <paramref name="gone"/>.
+    /// </summary>
+    protected void FinishMixing(GameObject tool, float rise, Action gone)
+    {
+        mix = false;
+        stop = true;
+        justOnce = true;
+        fillAmount = 0f;
+        RemoveCurrentHint();
+        barImage?.SetActive(false);
+        Sound.StopLoop();
+        if (mixture != null) EnableAnimator(mixture, false);
+        once = false;
+        CompleteBurst(bowl.Position);
+        selectedItem = null;
+        tool.MoveTo(Offset(tool, 0f, rise), gameSpeed).Then(() =>
+        {
+            SetSortingLayer(tool, "Drag_Layer");
+            tool.MoveTo(previousPosition, gameSpeed).Then(() =>
+            {
+                SetSortingLayer(tool, "Default_Layer");
+                SlideOff(tool, gone);
+            });
+        });
+    }
+
     /// <summary>A mixing tool let go over the vessel: lowered above it, then into it, with a burst, then <paramref name="inPlace"/>.</summary>
     protected void LowerIntoVessel(GameObject tool, float above, float into, Action inPlace)
     {
@@ -148,30 +176,11 @@ public abstract partial class StationScript
     private void CompleteMachine(GameObject machine)
     {
         useWhiskMachine = false;
-        mix = false;
-        stop = true;
         switchOn = false;
-        justOnce = true;
-        fillAmount = 0f;
-        RemoveCurrentHint();
-        barImage?.SetActive(false);
-        Sound.StopLoop();
-        if (mixture != null) EnableAnimator(mixture, false);
-        once = false;
-        CompleteBurst(bowl.Position);
-        selectedItem = null;
-        machine.MoveTo(Offset(machine, 0f, Settings.MachineRise), gameSpeed).Then(() =>
+        FinishMixing(machine, Settings.MachineRise, () =>
         {
-            SetSortingLayer(machine, "Drag_Layer");
-            machine.MoveTo(previousPosition, gameSpeed).Then(() =>
-            {
-                SetSortingLayer(machine, "Default_Layer");
-                SlideOff(machine, () =>
-                {
-                    TaskComplete();
-                    StartRoutine(nextScene());
-                });
-            });
+            TaskComplete();
+            StartRoutine(nextScene());
         });
     }
 
