@@ -1,4 +1,7 @@
+using System.Globalization;
 using PastaKitchen.Desktop;
+using PastaKitchen.Kit;
+using PastaKitchen.Scenes;
 using Xunit;
 
 namespace PastaKitchen.Tests.Host;
@@ -17,20 +20,27 @@ public sealed class CommandLineTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
+    private static readonly string Final = SceneTable.Final.SceneNumber.ToString(CultureInfo.InvariantCulture);
+
+    public static TheoryData<string[]> BadArguments => new()
+    {
+        new[] { "--bogus" },
+        new[] { "--scene", SceneTable.Scenes.Count.ToString(CultureInfo.InvariantCulture) }, // one past the last
+        new[] { "--scene", "-1" },
+        new[] { "--scene", "two" },
+        new[] { "--pasta", PastaKinds.All.Count.ToString(CultureInfo.InvariantCulture) },
+        new[] { "--seconds", "-3" },
+        new[] { "--hands" },
+        new[] { "--hands", "--autoplay", "--headless" },
+        new[] { "--seconds", "0" },
+        new[] { "--seconds", "NaN" },       // a headless run would never stop
+        new[] { "--seconds", "Infinity" },
+        new[] { "--data-dir", "" },
+    };
+
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--scene", "9")]
-    [InlineData("--scene", "-1")]
-    [InlineData("--scene", "two")]
-    [InlineData("--pasta", "6")]
-    [InlineData("--seconds", "-3")]
-    [InlineData("--hands")]
-    [InlineData("--hands", "--autoplay", "--headless")]
-    [InlineData("--seconds", "0")]
-    [InlineData("--seconds", "NaN")]       // a headless run would never stop
-    [InlineData("--seconds", "Infinity")]
-    [InlineData("--data-dir", "")]
-    public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_print_the_usage_and_exit_two(string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
@@ -40,10 +50,10 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_traced_run_of_the_final_scene_has_its_scene_line_the_end_sound_and_one_cheer()
     {
-        var (code, output, _) = Run("--headless", "--scene", "8", "--pasta", "3", "--seconds", "3", "--trace");
+        var (code, output, _) = Run("--headless", "--scene", Final, "--pasta", "3", "--seconds", "3", "--trace");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.Contains("\"type\":\"scene\"") && l.Contains("\"name\":\"9. Final Scene\""));
+        Assert.Contains(lines, l => l.Contains("\"type\":\"scene\"") && l.Contains($"\"name\":\"{SceneTable.Final.Name}\""));
         Assert.Single(lines, l => l.Contains("\"clip\":\"end\""));
         Assert.Single(lines, l => l.Contains("\"clip\":\"cheer"));
     }
@@ -58,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
         var script = Path.Combine(dataDir, "to-loading.txt");
         File.WriteAllText(script, "waitfor active homeButton timeout 3\ntap homeButton\nwaitfor scene \"LoadingScene\" timeout 3\nwait 2\n");
 
-        var (code, output, err) = Run("--headless", "--scene", "8", "--script", script, "--trace");
+        var (code, output, err) = Run("--headless", "--scene", Final, "--script", script, "--trace");
         Assert.Equal(0, code);
         foreach (var said in new[] { "settings: ", "analytics: cannot write", "cannot write " + Path.Combine(dataDir, "game.log") })
             Assert.Single(err.Split('\n'), l => l.Contains(said));
@@ -72,7 +82,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var script = Path.Combine(dataDir, "bad.txt");
         File.WriteAllText(script, "# the dish first\nwaitfor active homeButton timeout 5\ntap nosuchThing\n");
-        var (code, _, err) = Run("--headless", "--scene", "8", "--script", script);
+        var (code, _, err) = Run("--headless", "--scene", Final, "--script", script);
         Assert.Equal(1, code);
         Assert.Contains("bad.txt:3:", err);
         Assert.Contains("nosuchThing", err);

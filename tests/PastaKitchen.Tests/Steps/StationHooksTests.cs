@@ -72,7 +72,7 @@ public class StationHooksTests
         var hint = engine.CreateObject("toolHint");
         hint.SetActive(false);
 
-        var step = Step<MixingStep>(engine, new StepEnd(At(7f, -3f), At(3f, 0f), At(0f, -1.5f), LeadsTo: SceneTable.MainMenu));
+        var step = Step<MixingStep>(engine, StepScene.OwnRow("mixing test"), new StepEnd(At(7f, -3f), At(3f, 0f), At(0f, -1.5f), LeadsTo: SceneTable.MainMenu));
         step.tool = tool;
         step.bowl = bowl;
         step.lid = lid;
