@@ -11,7 +11,8 @@ namespace PastaKitchen.Kit;
 /// <see cref="Boiled"/> (in the pot), <see cref="Strained"/> (in the strainer and on the plate) and
 /// <see cref="InSaucePan"/> looks; pieces keep their own looks there, tinted by the boil. <see cref="SauceMix"/>
 /// names its three looks in the sauce pan while it is stirred. A <see cref="Locked"/> kind waits behind a video;
-/// the <see cref="IsDefault"/> kind is the one made when nobody chooses.
+/// the <see cref="IsDefault"/> kind is the one made when nobody chooses. <see cref="Words"/> is the key of its name
+/// for a child (the name itself is in the strings files, one per language).
 /// </summary>
 public sealed record PastaKind(int Number, string Name, string Words, string Picture, string Dish, string SauceMix,
     IReadOnlyList<string> Pieces, bool Locked = false, bool IsDefault = false,
@@ -36,14 +37,14 @@ public static class PastaKinds
     /// <summary>The game's own six kinds.</summary>
     public static readonly IReadOnlyList<PastaKind> Standard = Checked(
     [
-        new(0, "penne", "Penne", "select_pasta_0", "dish_0", "sauce_mix_0", ["pasta_penne_a", "pasta_penne_b"]),
-        new(1, "farfalle", "Bow ties", "select_pasta_1", "dish_1", "sauce_mix_1", ["pasta_farfalle_a", "pasta_farfalle_b"]),
-        new(2, "fusilli", "Spirals", "select_pasta_2", "dish_2", "sauce_mix_2", ["pasta_fusilli_a", "pasta_fusilli_b"], Locked: true),
-        new(3, "macaroni", "Elbows", "select_pasta_3", "dish_3", "sauce_mix_3", ["pasta_macaroni_a", "pasta_macaroni_b"]),
-        new(4, "spaghetti", "Spaghetti", "select_pasta_4", "dish_4", "sauce_mix_4", [], IsDefault: true,
+        new(0, "penne", "PastaPenne", "select_pasta_0", "dish_0", "sauce_mix_0", ["pasta_penne_a", "pasta_penne_b"]),
+        new(1, "farfalle", "PastaFarfalle", "select_pasta_1", "dish_1", "sauce_mix_1", ["pasta_farfalle_a", "pasta_farfalle_b"]),
+        new(2, "fusilli", "PastaFusilli", "select_pasta_2", "dish_2", "sauce_mix_2", ["pasta_fusilli_a", "pasta_fusilli_b"], Locked: true),
+        new(3, "macaroni", "PastaMacaroni", "select_pasta_3", "dish_3", "sauce_mix_3", ["pasta_macaroni_a", "pasta_macaroni_b"]),
+        new(4, "spaghetti", "PastaSpaghetti", "select_pasta_4", "dish_4", "sauce_mix_4", [], IsDefault: true,
             ReadyMade: "shape_spaghetti_hang", Boiled: "pasta_spaghetti_boiled", Strained: "pasta_spaghetti_strained",
             InSaucePan: "sauce_pan_spaghetti"),
-        new(5, "shells", "Shells", "select_pasta_5", "dish_5", "sauce_mix_5", ["pasta_shell_a", "pasta_shell_b"], Locked: true),
+        new(5, "shells", "PastaShells", "select_pasta_5", "dish_5", "sauce_mix_5", ["pasta_shell_a", "pasta_shell_b"], Locked: true),
     ]);
 
     private sealed class Values
@@ -69,9 +70,13 @@ public static class PastaKinds
     /// <summary>The kinds a video unlocks, by number.</summary>
     public static IReadOnlyList<PastaKind> LockedKinds => [.. All.Where(k => k.Locked)];
 
-    /// <summary>What the house ads show: every dish and name, and the locked kinds (the last first) with the default.</summary>
+    /// <summary>
+    /// What the house ads show: every dish and name, and the locked kinds (the last first) with the default. The
+    /// ad cards speak English, so the names do too.
+    /// </summary>
     public static HouseShowcase Showcase =>
-        new(Dishes, [.. All.Select(k => k.Words)], [.. LockedKinds.Reverse().Select(k => k.Number), Default.Number]);
+        new(Dishes, [.. All.Select(k => PastaKitchen.Platform.Words.Get(k.Words, PastaKitchen.Platform.Words.English))],
+            [.. LockedKinds.Reverse().Select(k => k.Number), Default.Number]);
 
     /// <summary>A table every reader can rely on: numbered by place, one default kind, and that one open.</summary>
     public static IReadOnlyList<PastaKind> Checked(IReadOnlyList<PastaKind> kinds)
