@@ -11,17 +11,26 @@ public static class PlainFile
 {
     /// <summary>Why <paramref name="path"/> cannot be read as a file of at most <paramref name="maxBytes"/>, or null when it can.</summary>
     /// <exception cref="FileNotFoundException">Nothing is there.</exception>
-    public static string? Refusal(string path, long maxBytes)
+    public static string? Refusal(string path, long maxBytes) => Check(path, maxBytes, out var why) switch
+    {
+        FileCheck.Missing => throw new FileNotFoundException($"no such file \"{path}\"", path),
+        FileCheck.Plain => null,
+        _ => why,
+    };
+
+    /// <summary>What is at <paramref name="path"/>, and for anything but a plain file of at most <paramref name="maxBytes"/>, why it is not read.</summary>
+    public static FileCheck Check(string path, long maxBytes, out string why)
     {
         var (kind, length) = Look(path);
-        return kind switch
+        (var check, why) = kind switch
         {
-            Kind.Missing => throw new FileNotFoundException($"no such file \"{path}\"", path),
-            Kind.Directory => "it is a directory",
-            Kind.Other => "it is not a regular file (a device, a pipe or a socket)",
-            _ when length > maxBytes => $"it is too big ({length:N0} bytes; at most {maxBytes:N0})",
-            _ => null,
+            Kind.Missing => (FileCheck.Missing, "there is no such file"),
+            Kind.Directory => (FileCheck.Directory, "it is a directory"),
+            Kind.Other => (FileCheck.Special, "it is not a regular file (a device, a pipe or a socket)"),
+            _ when length > maxBytes => (FileCheck.TooBig, $"it is too big ({length:N0} bytes; at most {maxBytes:N0})"),
+            _ => (FileCheck.Plain, ""),
         };
+        return check;
     }
 
     /// <summary>The whole file, after <see cref="Refusal"/>; never more than the bound, even if it grew meanwhile.</summary>
@@ -76,6 +85,8 @@ public static class PlainFile
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
     private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }
+
+public enum FileCheck { Plain, Missing, Directory, Special, TooBig }
 
 /// <summary>A file that is not read because of what it is (a directory, a device, too big): the message says which.</summary>
 public sealed class RefusedFileException(string why) : IOException(why);
