@@ -135,15 +135,20 @@ public class ExitPopUpTests
         Assert.All(Hidden, b => Assert.Null(game.Engine.Find(b)));
     }
 
-    [Fact]
-    public void Once_play_is_pressed_the_back_key_cannot_stop_the_way_to_the_selection()
+    // Once the screen is on its way out, the back key cannot stop it, nor can a quick "yes" quit half-way.
+    [Theory]
+    [InlineData("menu", "PlayButton")]
+    [InlineData("selection", "spaghettiCard")]
+    [InlineData("selection", "homeButton")]
+    public void Once_a_press_leaves_the_screen_the_back_key_cannot_open_the_exit_question(string scene, string button)
     {
-        var game = MainMenuTests.SeenMenu();
+        var game = scene == SceneTable.MainMenu.Key ? MainMenuTests.SeenMenu() : new TestGame(scene: SceneTable.Keyed(scene));
         game.Seconds(2.2f);
-        game.Tap("PlayButton");
+        game.Tap(button);
         game.Back().Go();
         Assert.Null(game.Engine.Find("ExitPopBg"));
         game.UntilScene(LoadingScene.Name, 3f);
+        Assert.False(game.Engine.Services.Application.QuitRequested);
     }
 
     [Fact]
