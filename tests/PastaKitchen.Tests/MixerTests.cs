@@ -65,6 +65,43 @@ public class MixerTests
     }
 
     [Fact]
+    public void APausedLoopFadesToSilenceKeepsItsPlaceAndGoesOnFromThereWhenResumed()
+    {
+        var clip = Ready(SoundBank.Whisk);
+        var samples = clip.Samples;
+        var mixer = new Mixer();
+        int voice = mixer.Play(clip, 1f, loop: true);
+        int played = Synth.Samples(0.3);
+        Render(mixer, 0.3);
+
+        mixer.Pause(voice, true);
+        var held = Render(mixer, 0.5);
+        int fade = Synth.Samples(Mixer.FadeSeconds) + 1;
+        Assert.True(mixer.IsPlaying(voice));
+        Assert.True(LargestStep(held) <= OwnStep(samples) * Mixer.Headroom + 1e-5f, "the pause cut the wave");
+        Assert.All(held[fade..], x => Assert.Equal(0f, x));
+
+        mixer.Pause(voice, false);
+        var resumed = Render(mixer, 0.2);
+        // It goes on where it was held (its fade-out's few samples on), not from the clip's start.
+        bool From(int at)
+        {
+            for (int i = 2 * fade; i < resumed.Length; i++)
+                if (Math.Abs(resumed[i] - samples[(at + i) % samples.Length] * Mixer.Headroom) > 1e-4f) return false;
+            return true;
+        }
+        Assert.Contains(Enumerable.Range(played, 2 * fade), From);
+        Assert.False(From(0));
+        Assert.True(LargestStep(resumed) <= OwnStep(samples) * Mixer.Headroom + 1e-5f, "the resume cut in");
+
+        // A stop ends a held voice too.
+        mixer.Pause(voice, true);
+        mixer.Stop(voice);
+        Render(mixer, 0.05);
+        Assert.False(mixer.IsPlaying(voice));
+    }
+
+    [Fact]
     public void StartingAndStoppingALoopFadesOverAFewMillisecondsInsteadOfCutting()
     {
         var clip = Ready(SoundBank.MachineLoop);

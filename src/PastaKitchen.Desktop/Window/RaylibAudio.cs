@@ -106,6 +106,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f) => mixer.Play(clip, volume, loop, pitch);
     public void Stop(int voice) => mixer.Stop(voice);
     public void SetVolume(int voice, float volume) => mixer.SetVolume(voice, volume);
+    public void Pause(int voice, bool paused) => mixer.Pause(voice, paused);
     public bool IsPlaying(int voice) => mixer.IsPlaying(voice);
     public void SetLevels(float music, float sound) => mixer.SetLevels(music, sound);
 

@@ -31,7 +31,7 @@ public sealed class Mixer : IAudioOutput
         public float[]? Samples;
         public double Position, Step;
         public float Gain, TargetGain, Fade;
-        public bool Loop, Stopping;
+        public bool Loop, Stopping, Paused;
         public int Delay, Waited;
     }
 
@@ -111,6 +111,16 @@ public sealed class Mixer : IAudioOutput
         }
     }
 
+    /// <summary>
+    /// Holds a voice where it is (fading out over a few milliseconds) or lets it go on from there (fading in), so
+    /// a loop that rests for a moment is heard to carry on rather than start again.
+    /// </summary>
+    public void Pause(int voice, bool paused)
+    {
+        lock (gate)
+            if (Find(voice) is { } v) v.Paused = paused;
+    }
+
     public void SetVolume(int voice, float volume)
     {
         lock (gate)
@@ -168,6 +178,8 @@ public sealed class Mixer : IAudioOutput
         v.Delay -= begin;
         for (int i = begin; i < output.Length; i++)
         {
+            // Held: once faded out it keeps its place and takes no time; a stop still ends it.
+            if (v.Paused && !v.Stopping && v.Fade <= 0f) return true;
             int p = (int)v.Position;
             if (p >= length) return false;
             float here = s[p];
@@ -182,6 +194,7 @@ public sealed class Mixer : IAudioOutput
                 v.Fade -= FadeStep;
                 if (v.Fade <= 0f) return false;
             }
+            else if (v.Paused) v.Fade = Math.Max(0f, v.Fade - FadeStep);
             else if (v.Fade < 1f) v.Fade = Math.Min(1f, v.Fade + FadeStep);
             float fade = v.Fade * v.Fade * (3f - 2f * v.Fade);
             float level = bus.From + (bus.To - bus.From) * i / output.Length;
