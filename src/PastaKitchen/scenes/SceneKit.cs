@@ -79,6 +79,7 @@ public static class SceneKit
         script.completeSound = SoundBank.Complete;
         script.endPS = burst;
         script.endSound = SoundBank.End;
+        script.notYetSound = SoundBank.NotYet;
         Ghost(engine, script, scene.Row.Player);
         Home(engine, scene.First);
         return script;
