@@ -155,13 +155,16 @@ internal sealed class TextFont : IDisposable
         return null;
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x20AC]);
-        return list.ToArray();
+        // Every letter of every language the game speaks (Polish, Turkish, Cyrillic…), and no more: each glyph is
+        // rasterized at every size as the window opens.
+        list.AddRange(Words.Characters().Where(c => c > 255));
+        return list.Distinct().ToArray();
     }
 
     // Font atlases are white with coverage in alpha; premultiplied, a texel becomes coverage in every channel.
