@@ -242,7 +242,7 @@ internal sealed class Cli
         var scriptFile = parsed.GetValue(Script);
         if (scriptFile != null && !File.Exists(scriptFile))
         {
-            error = $"--script: no such file \"{scriptFile}\"";
+            error = Directory.Exists(scriptFile) ? $"--script: \"{scriptFile}\" is a directory" : $"--script: no such file \"{scriptFile}\"";
             return false;
         }
         if (scriptFile != null && parsed.GetValue(Autoplay))

@@ -132,4 +132,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("bad.txt:3:", err);
         Assert.Contains("nosuchThing", err);
     }
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public async Task A_script_that_is_not_a_file_says_what_it_is_and_fails_without_waiting_on_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var script = Path.Combine(dataDir, "script.txt");
+        await SpecialFiles.Make(kind, script);
+        var (code, _, err) = await SpecialFiles.Bounded(() => Run("--headless", "--scene", "8", "--script", script));
+        Assert.Equal(kind == "directory" ? 2 : 1, code);
+        Assert.Contains(kind == "directory" ? "is a directory" : "is not a regular file", err);
+    }
 }
