@@ -22,11 +22,13 @@ internal sealed class TextFont : IDisposable
 
     private readonly Font[] fonts;
     private readonly bool ownsFonts;
+    private readonly bool measuringOnly;
 
-    private TextFont(Font[] fonts, bool ownsFonts)
+    private TextFont(Font[] fonts, bool ownsFonts, bool measuringOnly = false)
     {
         this.fonts = fonts;
         this.ownsFonts = ownsFonts;
+        this.measuringOnly = measuringOnly;
     }
 
     /// <summary>
@@ -99,6 +101,23 @@ internal sealed class TextFont : IDisposable
         return new TextFont([fallback], ownsFonts: false);
     }
 
+    /// <summary>
+    /// The same glyphs without a window, for measuring text only (a layout needs the glyphs' advances and boxes,
+    /// not their pixels); null without a font file.
+    /// </summary>
+    internal static unsafe TextFont? ForMeasuring()
+    {
+        var prepared = Prepare();
+        if (prepared.Sizes.Count == 0) return null;
+        var fonts = new List<Font>();
+        foreach (var (size, count, glyphs, recs, atlas) in prepared.Sizes)
+        {
+            Raylib.UnloadImage(atlas);
+            fonts.Add(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = 4, Recs = (Rectangle*)recs, Glyphs = (GlyphInfo*)glyphs });
+        }
+        return new TextFont(fonts.ToArray(), ownsFonts: true, measuringOnly: true);
+    }
+
     /// <summary>The loaded size best suited to lettering <paramref name="pixelSize"/> pixels high.</summary>
     public Font For(float pixelSize)
     {
@@ -110,10 +129,16 @@ internal sealed class TextFont : IDisposable
     /// <summary>Space between letters: a hair for the system fonts, one texel of the built-in pixel font.</summary>
     public float Spacing(Font face, float pixelSize) => ownsFonts ? pixelSize * 0.01f : pixelSize / Math.Max(1, face.BaseSize);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (!ownsFonts) return;
-        foreach (var font in fonts) Raylib.UnloadFont(font);
+        foreach (var font in fonts)
+        {
+            if (!measuringOnly) { Raylib.UnloadFont(font); continue; }
+            // No texture was made: only the glyph data goes.
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
     }
 
     internal static string? FindFontFile()
