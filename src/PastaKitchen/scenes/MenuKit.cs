@@ -121,7 +121,7 @@ public static class MenuKit
     }
 
     /// <summary>The application's package identifier for the store page, as the ad manager has it.</summary>
-    public static string PackageName => MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+    public static string PackageName => AdOptions.IsPackageName(MobAdsNetwork.instance?.PackageName) ? MobAdsNetwork.instance!.PackageName : AdOptions.GamePackage;
 
     // ---- the parental gate ----
 
