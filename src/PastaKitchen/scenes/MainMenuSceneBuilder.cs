@@ -23,7 +23,7 @@ public static class MainMenuSceneBuilder
         var tune = music.AddComponent<AudioSource>();
         tune.clip = SoundBank.Music;
         tune.loop = true;
-        tune.volumeLevel = 0.35f;
+        tune.volumeLevel = 1f;
 
         var title = SpriteObject(engine, "title", "menu_title", At(0.6f, 2.85f), "Front_Layer");
         var titleSprite = title.GetComponent<SpriteRenderer>()!;

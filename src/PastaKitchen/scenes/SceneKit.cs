@@ -84,6 +84,7 @@ public static class SceneKit
         script.completeSound = SoundBank.Complete;
         script.endPS = burst;
         script.endSound = SoundBank.End;
+        script.notYetSound = SoundBank.NotYet;
         Ghost(engine, script);
         Home(engine);
         return script;
