@@ -95,14 +95,14 @@ public static class MenuPlayers
             }
             else if (video.NoInternetPopUp.ActiveSelf)
             {
-                yield return "# Offline: no video can unlock it, so the spaghetti it is.";
+                yield return $"# Offline: no video can unlock it, so the {PastaKinds.Default.Name} it is.";
                 yield return "tap offlineOkButton";
-                wanted = 4;
+                wanted = PastaKinds.Default.Number;
             }
             else if (video.RewardedVideoNotAvailablePopUp.ActiveSelf)
             {
                 yield return "tap notAvailableOkButton";
-                if (++videoTries >= VideoTries) wanted = 4;
+                if (++videoTries >= VideoTries) wanted = PastaKinds.Default.Number;
                 else yield return "wait 1";
             }
             else if (video.videoAdPopUp.ActiveSelf)

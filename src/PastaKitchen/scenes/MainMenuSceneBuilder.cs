@@ -14,7 +14,7 @@ public static class MainMenuSceneBuilder
 {
     public const string PrivacyPolicyLink = "https://pastakitchen.example/privacy";
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "menu_bg");
         FaderAndSound(engine);
@@ -43,8 +43,7 @@ public static class MainMenuSceneBuilder
         play.Animator!.Enabled = false;
         play.GetComponent<Button>()!.interactable = false;
         var go = play.AddComponent<GoToNextSceneScript>();
-        go.sceneNumber = SceneTable.Selection;
-        go.showAdNext = SceneTable.Scenes[SceneTable.Selection].InterstitialBefore;
+        go.LeadTo(scene.Next);
         var rate = UiButton(engine, "rateButton", canvas, "menu_rate", At(7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var privacy = UiButton(engine, "privacyButton", canvas, "menu_privacy", At(-7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var exitButton = UiButton(engine, "exitButton", canvas, "menu_exit", At(-7.6f, 3.05f), new Vector2(1.4f, 1.4f));

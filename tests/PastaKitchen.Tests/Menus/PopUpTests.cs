@@ -15,7 +15,7 @@ public class RateUsTests
     /// <summary>A scene that adds the rate-us pop-up with the one call a scene makes.</summary>
     private static TestGame Game(ISettingsStore settings, bool online = true)
     {
-        var game = new TestGame(scene: 8, settings: settings, online: online);
+        var game = new TestGame(scene: SceneTable.Final, settings: settings, online: online);
         game.Engine.Scenes.Register(Stand_in, engine =>
         {
             SceneKit.FaderAndSound(engine);
@@ -138,12 +138,12 @@ public class ExitPopUpTests
 
     // Once the screen is on its way out, the back key cannot stop it, nor can a quick "yes" quit half-way.
     [Theory]
-    [InlineData(0, "PlayButton")]
-    [InlineData(1, "spaghettiCard")]
-    [InlineData(1, "homeButton")]
-    public void Once_a_press_leaves_the_screen_the_back_key_cannot_open_the_exit_question(int scene, string button)
+    [InlineData("menu", "PlayButton")]
+    [InlineData("selection", "spaghettiCard")]
+    [InlineData("selection", "homeButton")]
+    public void Once_a_press_leaves_the_screen_the_back_key_cannot_open_the_exit_question(string scene, string button)
     {
-        var game = scene == 0 ? MainMenuTests.SeenMenu() : new TestGame(scene: scene);
+        var game = scene == SceneTable.MainMenu.Key ? MainMenuTests.SeenMenu() : new TestGame(scene: SceneTable.Keyed(scene));
         game.Seconds(2.2f);
         game.Tap(button);
         game.Back().Go();
@@ -237,12 +237,12 @@ public class PopUpCardTests
     private const float Left = 52f / 900f, Top = 50f / 600f, Right = 840f / 900f, Bottom = 532f / 600f;
 
     [Theory]
-    [InlineData(0)] // the notice, the gate, the exit question
-    [InlineData(1)] // the offer, offline and no-video pop-ups
-    [InlineData(8)]
-    public void Every_pop_ups_words_stay_inside_its_cards_dashed_border(int scene)
+    [InlineData("menu")] // the notice, the gate, the exit question
+    [InlineData("selection")] // the offer, offline and no-video pop-ups
+    [InlineData("final")]
+    public void Every_pop_ups_words_stay_inside_its_cards_dashed_border(string scene)
     {
-        var game = new TestGame(scene: scene);
+        var game = new TestGame(scene: SceneTable.Keyed(scene));
         game.Step();
         var objects = game.Engine.AllObjects().ToList();
         var cards = objects.Select(o => o.GetComponent<Image>()).OfType<Image>().Where(i => i.sprite?.Asset == "ui_panel").ToList();
