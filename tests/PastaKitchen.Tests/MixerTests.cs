@@ -1,6 +1,8 @@
 using PastaKitchen.Host;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Sound;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests;
 
@@ -158,6 +160,7 @@ public class MixerTests
         mixer.Play(Ready(SoundBank.MachineLoop), 1f, true);
         var pile = Render(mixer, 2.0);
         Assert.True(pile.Max(Math.Abs) <= Mixer.Ceiling);
+        Assert.True(mixer.Limited > 0, "a pile of thirteen sounds never reached the limiter");
 
         var broken = new AudioClip("broken", () => [0.5f, float.NaN, float.PositiveInfinity, 40f, -1e30f, 0f]);
         broken.Prepare();
@@ -168,6 +171,48 @@ public class MixerTests
         var next = Render(after, 0.1);
         Assert.All(next, x => Assert.True(float.IsFinite(x) && Math.Abs(x) <= Mixer.Ceiling));
         Assert.True(next.Max(Math.Abs) > 0.1f, "the sound after a broken one is lost");
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void AWholeGameMixesToTheRoomsLoudnessUnderTheCeilingAndTheLimiterMeetsOnlyPileUps(int kind)
+    {
+        // The built-in player's whole game, through the game's own mixer, one frame of sound per frame.
+        var mixer = new Mixer();
+        foreach (var clip in SoundBank.All) clip.Prepare();
+        var game = new TestGame(pasta: kind, options: new GameOptions { Autoplay = true }, audio: mixer);
+        var mix = new List<float>();
+        var block = new float[Synth.Rate / 60];
+        var limitedAt = new List<double>();
+        var starts = new List<(double At, string Clip)>();
+        game.Engine.Trace.Written += e =>
+        {
+            if (e.Type == "sound" && e.Text("mode") == "once") starts.Add((mix.Count / (double)Synth.Rate, e.Text("clip")!));
+        };
+        while (!game.Runner.Finished && game.Time < 20 * 60)
+        {
+            long before = mixer.Limited;
+            game.Step();
+            mixer.Render(block);
+            mix.AddRange(block);
+            if (mixer.Limited > before) limitedAt.Add(mix.Count / (double)Synth.Rate);
+        }
+        Assert.True(game.Runner.Finished);
+        var samples = mix.ToArray();
+
+        // Played from both speakers, a game sits near the usual level for listening at home, with room above.
+        double room = Loudness.Programme(samples) + Loudness.TwoSpeakers;
+        Assert.InRange(room, -20, -16);
+        Assert.True(Loudness.TruePeak(samples) < -1, $"true peak {Loudness.TruePeak(samples):F2} dBTP");
+
+        // No sound on its own reaches the limiter: where it worked, two taps landed within a few frames.
+        foreach (var at in limitedAt)
+        {
+            var near = starts.Where(s => s.At > at - 0.12 && s.At <= at).Select(s => s.Clip).ToList();
+            Assert.True(near.Count >= 2, $"the limiter worked at {at:F2} s after only {string.Join(", ", near)}");
+        }
+        Assert.True(limitedAt.Count <= 3, $"the limiter worked at {limitedAt.Count} moments");
     }
 
     [Fact]
@@ -252,12 +297,12 @@ public class MixerTests
     }
 
     [Theory]
-    [InlineData(3, new[] { "machineLoop", "switch", "click", "complete", "end" })]
-    [InlineData(4, new[] { "knife", "knifeChicken", "click", "complete", "end" })]
-    [InlineData(8, new[] { "end" })]
-    public void AScenesClipsAreTheOnesItsScriptsHold(int scene, string[] plays)
+    [InlineData("shaping", new[] { "machineLoop", "switch", "click", "complete", "end" })]
+    [InlineData("cutting", new[] { "knife", "knifeChicken", "click", "complete", "end" })]
+    [InlineData("final", new[] { "end" })]
+    public void AScenesClipsAreTheOnesItsScriptsHold(string scene, string[] plays)
     {
-        var runner = new GameRunner(new GameOptions { Scene = scene, Pasta = 0, Headless = true }, new Platform.Services());
+        var runner = new GameRunner(new GameOptions { Scene = SceneTable.Keyed(scene)!.Number, Pasta = 0, Headless = true }, new Platform.Services());
         IReadOnlyCollection<AudioClip>? clips = null;
         for (int k = 0; k < 5 && clips == null; k++) clips = runner.Step(1f / 60f, InputState.None, 1280, 720).NewSceneClips;
 

@@ -11,9 +11,9 @@ public sealed class Mixer : IAudioOutput
 {
     public const int Rate = 44100;
     /// <summary>The bus gain before the limiter: room for a few sounds at once before it has work to do.</summary>
-    public const float Headroom = 0.7f;
-    /// <summary>The limiter leans in from here …</summary>
-    public const float Knee = 0.6f;
+    public const float Headroom = 1f;
+    /// <summary>The limiter leans in from here (no clip of ordinary play comes this close) …</summary>
+    public const float Knee = 0.85f;
     /// <summary>… and the output never reaches this (−1 dBFS).</summary>
     public const float Ceiling = 0.89f;
     public const float FadeSeconds = 0.008f;
@@ -49,6 +49,13 @@ public sealed class Mixer : IAudioOutput
 
     /// <summary>Told (outside the lock) when a voice is started on a clip that is not made yet.</summary>
     public Action<AudioClip>? ClipWanted { get; set; }
+
+    /// <summary>Output samples the limiter has turned down or bent so far: in ordinary play, none.</summary>
+    public long Limited
+    {
+        get { lock (gate) return limited; }
+    }
+    private long limited;
 
     public bool Muted
     {
@@ -207,6 +214,8 @@ public sealed class Mixer : IAudioOutput
     {
         float a = Math.Abs(x);
         envelope += (a - envelope) * (a > envelope ? LimiterAttack : LimiterRelease);
+        if (envelope <= Knee && a <= Knee) return x;
+        limited++;
         float y = envelope > Knee ? x * Knee / envelope : x;
         float m = Math.Abs(y);
         if (m <= Knee) return y;

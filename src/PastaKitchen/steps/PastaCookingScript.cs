@@ -27,7 +27,6 @@ public sealed partial class pastaCookingScript : StationScript
         ContainerByGroupTag = false,
         SpoonSoundLoops = false,
         ServesShakers = true,
-        UtensilTestFirst = true,
         BarStep = 0.01f,
         BarFillTweened = true,
         MachineDropStartsMixture = false,
@@ -62,9 +61,10 @@ public sealed partial class pastaCookingScript : StationScript
     private const string PlateName = "pastaBowl";
     private const string PlatePastaName = "spheg (2)";
 
-    private const int Spaghetti = PastaKinds.Spaghetti;
-
     private static int Kind => GameManager.itemSelected;
+
+    /// <summary>The chosen kind goes over as one tangle rather than pieces.</summary>
+    private static bool ReadyMade => PastaKinds.Chosen.IsReadyMade;
 
     /// <summary>Nothing is served yet: the stove comes first, once no pop-up holds the scene.</summary>
     protected override void BeginStep()
@@ -101,7 +101,7 @@ public sealed partial class pastaCookingScript : StationScript
         {
             if (child.Tag == "itemInBowl")
             {
-                if (Kind == Spaghetti) pastaInPlate = child;
+                if (ReadyMade) pastaInPlate = child;
                 else if (child.Name != PlatePastaName)
                 {
                     child.Tag = "hasPhysics";
@@ -190,7 +190,7 @@ public sealed partial class pastaCookingScript : StationScript
 
     /// <summary>
     /// A utensil group is never part of the sauce, but if one is served anyway the step must not stay stuck on
-    /// it: once the group has left, no utensil is set, so the lid, the machine and the spoon are tested again.
+    /// it: once the group has left, no utensil is set, so the mixing spoon is never taken for a utensil of that name.
     /// </summary>
     protected override void UtensilGroupFinished(GameObject group)
     {

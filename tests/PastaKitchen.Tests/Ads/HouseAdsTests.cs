@@ -4,17 +4,18 @@ using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Ads;
 
 /// <summary>The house ad service in a real run: the cards, their notifications and the loading screen.</summary>
 public class HouseAdsTests
 {
-    private const string Final = "9. Final Scene";
+    private static readonly string Final = SceneTable.Final.Name;
 
     private static TestGame Run(AdOptions? ads = null, bool online = true, bool panel = false)
     {
-        var game = new TestGame(scene: 8, online: online, options: new GameOptions { Ads = ads ?? new AdOptions(), AdsPanel = panel });
+        var game = new TestGame(scene: SceneTable.Final, online: online, options: new GameOptions { Ads = ads ?? new AdOptions(), AdsPanel = panel });
         // The service starts, then the first units load.
         game.Seconds(1.2f);
         return game;
@@ -28,7 +29,7 @@ public class HouseAdsTests
     private static void EnterLoading(TestGame game, bool showAd)
     {
         LoadingScene.showAd = showAd;
-        LoadingScene.LoadScene(8);
+        LoadingScene.LoadScene(SceneTable.Final.SceneNumber);
         game.Step();
         Assert.Equal(LoadingScene.Name, game.Scene);
     }
@@ -226,6 +227,32 @@ public class HouseAdsTests
             Assert.Equal(new AdOptions().InterstitialIds, new AdOptions().WithFile(dir, errors.Add).InterstitialIds);
         }
         Assert.Equal(4, errors.Count);
+    }
+
+    // The package name ends up in a link handed to the system: anything else keeps the game's own, said once.
+    [Theory]
+    [InlineData("com.example.pasta", true)]
+    [InlineData("org.kitchen_2.Pasta", true)]
+    [InlineData("pasta", false)]
+    [InlineData("com..pasta", false)]
+    [InlineData("com.1pasta", false)]
+    [InlineData("com.exämple.pasta", false)]
+    [InlineData("com.example.pasta&id=other", false)]
+    [InlineData("com.example/../pasta", false)]
+    [InlineData("com.example.pasta\"; $(touch /tmp/x)\nnext", false)]
+    public void Only_a_package_name_from_the_file_reaches_the_store_link(string name, bool taken)
+    {
+        var dir = Directory.CreateTempSubdirectory("ads").FullName;
+        var errors = new List<string>();
+        File.WriteAllText(Path.Combine(dir, AdOptions.FileName),
+            System.Text.Json.JsonSerializer.Serialize(new { PackageName = name, InterstitialIds = new[] { "x" } }));
+        var read = new AdOptions().WithFile(dir, errors.Add);
+        Assert.Equal(taken ? name : AdOptions.GamePackage, read.PackageName);
+        Assert.Equal(["x"], read.InterstitialIds);
+        if (taken) Assert.Empty(errors);
+        else Assert.Contains("is not a package name", Assert.Single(errors));
+        Assert.All(errors, e => Assert.DoesNotContain('\n', e));
+        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
