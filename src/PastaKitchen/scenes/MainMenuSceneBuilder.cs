@@ -84,6 +84,7 @@ public static class MainMenuSceneBuilder
     private static (GameObject Root, GameObject Ok, GameObject ReadMore) PrivacyNotice(Engine engine)
     {
         var root = Group(engine, "privacyPolicy", null, At(0, 0), NoticeOrder);
+        root.AddComponent<Modal>();
         Dim(engine, "noticeBackdrop", root, 0.55f);
         var panel = Group(engine, "noticePanel", root, At(0, 0.1f));
         var card = Picture(engine, "noticeCard", panel, "ui_panel", At(0, 0), new Vector2(12.4f, 8.6f));

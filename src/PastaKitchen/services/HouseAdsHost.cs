@@ -15,7 +15,9 @@ public sealed record HouseShowcase(IReadOnlyList<string> Dishes, IReadOnlyList<s
 /// The house ad service's place in the frame loop: each frame it hands out the notifications that are due and
 /// runs the card on the screen in real time (so a paused game does not freeze a card). It draws the banner
 /// strip and the full-screen cards as widgets on its own object, which survives scene changes; a full-screen
-/// card catches every press and blocks the game's pointer until it is closed, and it always can be closed.
+/// card is a modal pop-up of its own (it catches every press and blocks the game's pointer until it is closed,
+/// and it always can be closed). While any other modal pop-up is open (the parental gate, the grown-up's
+/// settings), no ad shows over it: the strip is away and a card asked for waits until the pop-up has closed.
 /// </summary>
 public sealed class HouseAdsHost : Script
 {
@@ -69,6 +71,9 @@ public sealed class HouseAdsHost : Script
     private HouseBanner? stripBanner;
     private GameObject? card;
     private HouseAd? cardAd;
+    /// <summary>A card asked for while a modal pop-up was open, put up once it closes.</summary>
+    private (HouseAd Ad, Action Opened)? heldCard;
+    private bool stripHeld;
     private float cardSeconds;
     private GameObject? closeButton;
     private GameObject? countdownBadge;
@@ -93,12 +98,26 @@ public sealed class HouseAdsHost : Script
 
     /// <summary>The ad whose full-screen card is up, else null.</summary>
     public HouseAd? CardAd => cardAd;
+    /// <summary>Whether a card waits for a modal pop-up to close.</summary>
+    public bool CardHeld => heldCard != null;
     /// <summary>The banner whose strip is drawn, else null.</summary>
     public HouseBanner? ShownBanner => strip is { ActiveSelf: true } ? stripBanner : null;
 
     public override void Update()
     {
         service.Deliver();
+        // The card's own modal holds nothing: a pop-up opened under a card leaves the strip to it.
+        bool held = Engine.ModalOpen(besides: card);
+        if (held != stripHeld)
+        {
+            stripHeld = held;
+            RefreshStrip();
+        }
+        if (heldCard is { } waiting && card == null && !held)
+        {
+            heldCard = null;
+            PutUp(waiting.Ad, waiting.Opened);
+        }
         if (card != null) RunCard(Time.unscaledDeltaTime);
     }
 
@@ -145,12 +164,13 @@ public sealed class HouseAdsHost : Script
         RefreshStrip();
         // A card whose ad is gone closes without a word, so nothing is left catching presses.
         if (ad == cardAd) RemoveCard();
+        if (heldCard?.Ad == ad) heldCard = null;
     }
 
     private void RefreshStrip()
     {
         var shown = banners.LastOrDefault(b => b.Drawn);
-        if (shown == null)
+        if (shown == null || stripHeld)
         {
             strip?.SetActive(false);
             return;
@@ -182,14 +202,20 @@ public sealed class HouseAdsHost : Script
     /// </summary>
     internal bool OpenCard(HouseAd ad, Action opened)
     {
-        if (card != null) return false;
+        if (card != null || heldCard != null) return false;
+        // Over a modal pop-up no card shows: it goes up, and tells its opening, once the pop-up has closed.
+        if (Engine.ModalOpen()) heldCard = (ad, opened);
+        else PutUp(ad, opened);
+        return true;
+    }
+
+    private void PutUp(HouseAd ad, Action opened)
+    {
         cardAd = ad;
         cardSeconds = 0f;
         card = BuildCard(ad);
-        Engine.Input.Block(this);
         opened();
         RunCard(0f);
-        return true;
     }
 
     /// <summary>The close button: the card goes at once and its ad tells the manager.</summary>
@@ -215,7 +241,6 @@ public sealed class HouseAdsHost : Script
         videoFill = null;
         videoDish = null;
         videoLabel = null;
-        Engine.Input.Unblock(this);
     }
 
     private void RunCard(float realDelta)
@@ -255,6 +280,7 @@ public sealed class HouseAdsHost : Script
         var o = Engine.CreateObject("adCard", gameObject);
         o.Position = Vector3.Zero;
         o.AddComponent<Canvas>().sortingOrder = CardCanvasOrder;
+        o.AddComponent<Modal>().holdsBackKey = true;
         // The backdrop covers the screen and catches every press that misses the card's own buttons.
         var backdrop = Picture(o, "adCardBackdrop", Vector3.Zero, "ad_card", ScreenSize);
         backdrop.GetComponent<Image>()!.raycastTarget = true;

@@ -3,6 +3,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
+using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Menus;
@@ -160,6 +161,73 @@ public class ExitPopUpTests
         game.Tap("YesButton");
         Assert.True(game.Runner.Finished);
         Assert.Single(game.OfType("quit"));
+    }
+}
+
+public class ModalPopUpTests
+{
+    private static HouseAdsHost Ads(TestGame game) => game.Script<HouseAdsHost>();
+    // The middle of the banner strip at the top of the screen.
+    private static readonly Vector3 Strip = new(0f, 5f - HouseAdsHost.BannerHeight / 2f, 0f);
+
+    // While one of these is open the banner is away and a tap where it was opens no card, and the scene's scripts
+    // see no press; once it is closed the banner is back and takes its tap.
+    [Theory]
+    [InlineData("gate")]
+    [InlineData("settings")]
+    [InlineData("exit")]
+    [InlineData("notice")]
+    [InlineData("rate-us")]
+    public void While_a_pop_up_is_open_no_ad_shows_and_nothing_else_takes_a_press(string popUp)
+    {
+        var game = popUp switch
+        {
+            "notice" => new TestGame(),
+            "rate-us" => new TestGame(scene: 7),
+            _ => MainMenuTests.SeenMenu(),
+        };
+        game.Seconds(2.2f);
+        string close;
+        switch (popUp)
+        {
+            case "gate": game.Script<ParentalGate>().Ask(() => { }); close = "gateClose"; break;
+            case "settings": game.Script<SettingsScript>().Open(); close = "settingsClose"; break;
+            case "exit": game.Back().Go(); close = "NoButton"; break;
+            case "notice": close = "okButton"; break;
+            default: close = "laterButton"; break;
+        }
+        game.Step();
+        Assert.Contains(game.OfType("ad"), e => e.Text("format") == "banner" && e.Text("op") == "show");
+        Assert.True(game.Engine.Input.IsBlocked);
+        Assert.Null(Ads(game).ShownBanner);
+        game.Tap(Strip);
+        game.Step(2);
+        Assert.Null(Ads(game).CardAd);
+
+        game.Tap(close);
+        game.Step();
+        Assert.False(game.Engine.Input.IsBlocked);
+        Assert.NotNull(Ads(game).ShownBanner);
+        game.Tap(Strip);
+        game.Step(2);
+        Assert.NotNull(Ads(game).CardAd);
+    }
+
+    [Fact]
+    public void A_card_asked_for_while_a_pop_up_is_open_goes_up_once_it_has_closed()
+    {
+        var game = new TestGame(scene: 8);
+        game.Seconds(1.2f);
+        game.Back().Go();
+        MobAdsNetwork.instance!.ShowInterstitial();
+        game.Seconds(1f);
+        Assert.Null(Ads(game).CardAd);
+        Assert.DoesNotContain(game.OfType("ad"), e => e.Text("format") == "interstitial" && e.Text("op") == "opening");
+
+        game.Tap("NoButton");
+        game.Step(2);
+        Assert.NotNull(Ads(game).CardAd);
+        Assert.Contains(game.OfType("ad"), e => e.Text("format") == "interstitial" && e.Text("op") == "opening");
     }
 }
 
