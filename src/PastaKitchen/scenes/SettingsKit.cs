@@ -1,4 +1,5 @@
 using System.Numerics;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
@@ -30,17 +31,17 @@ public static class SettingsKit
         var card = Picture(engine, "settingsCard", panel, "ui_panel", At(0, -0.2f), new Vector2(11.4f, 7.6f));
         card.raycastTarget = true;
         Picture(engine, "settingsGear", panel, "btn_settings", At(-4.35f, 2.6f), new Vector2(1.1f, 1.1f));
-        Label(engine, "settingsTitle", panel, At(0.3f, 2.6f), "For grown-ups", 0.5f, new Vector2(7f, 0.8f));
+        Caption(engine, "settingsTitle", panel, At(0.3f, 2.6f), Say.SettingsTitle, 0.5f, new Vector2(7f, 0.8f));
 
         var script = root.AddComponent<SettingsScript>();
         script.panel = panel;
         script.clickSound = SoundBank.Click;
-        script.musicBar = Level(engine, panel, "music", "settings_music", "Music", 1.2f, script.MusicDown, script.MusicUp);
-        script.soundBar = Level(engine, panel, "sound", "settings_sound", "Sounds", -0.55f, script.SoundDown, script.SoundUp);
+        script.musicBar = Level(engine, panel, "music", "settings_music", Say.SettingsMusic, 1.2f, script.MusicDown, script.MusicUp);
+        script.soundBar = Level(engine, panel, "sound", "settings_sound", Say.SettingsSounds, -0.55f, script.SoundDown, script.SoundUp);
 
         const float adsY = -2.3f;
         Picture(engine, "adsIcon", panel, "settings_ads", At(-4.1f, adsY), new Vector2(1.3f, 1.3f));
-        Label(engine, "adsWords", panel, At(-2.3f, adsY), "Ads", 0.42f, new Vector2(2f, 0.7f));
+        Caption(engine, "adsWords", panel, At(-2.3f, adsY), Say.SettingsAds, 0.42f, new Vector2(2f, 0.7f));
         var toggle = UiButton(engine, "adsSwitch", panel, "settings_switch", At(1.2f, adsY), new Vector2(2.6f, 1.3f), script.ToggleAds);
         script.adsOnFace = Picture(engine, "adsOn", toggle, "popup_yes", At(0.62f, 0), new Vector2(1.1f, 1.1f)).gameObject;
         script.adsOffFace = Picture(engine, "adsOff", toggle, "popup_no", At(-0.62f, 0), new Vector2(1.1f, 1.1f)).gameObject;
@@ -51,10 +52,10 @@ public static class SettingsKit
     }
 
     /// <summary>One level row: its picture and word, a minus, the bar, a plus. Returns the bar's fill.</summary>
-    private static Image Level(Engine engine, GameObject panel, string name, string icon, string words, float y, Action down, Action up)
+    private static Image Level(Engine engine, GameObject panel, string name, string icon, string key, float y, Action down, Action up)
     {
         Picture(engine, $"{name}Icon", panel, icon, At(-4.1f, y), new Vector2(1.3f, 1.3f));
-        Label(engine, $"{name}Words", panel, At(-2.3f, y), words, 0.42f, new Vector2(2f, 0.7f));
+        Caption(engine, $"{name}Words", panel, At(-2.3f, y), key, 0.42f, new Vector2(2f, 0.7f));
         UiButton(engine, $"{name}Down", panel, "ui_minus", At(-0.7f, y), new Vector2(1.1f, 1.1f), down);
         var track = Picture(engine, $"{name}Track", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
         track.color = Color.Ink.WithAlpha(0.25f);
