@@ -7,8 +7,8 @@ namespace PastaKitchen.Desktop.Window;
 /// <summary>
 /// The game's lettering: Andika, made for beginning readers, from the game's own fonts/ folder (else a clear sans
 /// font of the system), loaded at a few glyph sizes so both captions and big titles are drawn from a raster at
-/// least as large as they appear. Its glyphs cover the Latin and Cyrillic letters of every language the game speaks. Atlases are premultiplied, like the art,
-/// so the whole frame is drawn in one blend mode.
+/// least as large as they appear. Atlases are premultiplied, like the art, so the whole frame is drawn in one
+/// blend mode.
 /// </summary>
 internal sealed class TextFont : IDisposable
 {
@@ -25,11 +25,13 @@ internal sealed class TextFont : IDisposable
 
     private readonly Font[] fonts;
     private readonly bool ownsFonts;
+    private readonly bool measuringOnly;
 
-    private TextFont(Font[] fonts, bool ownsFonts)
+    private TextFont(Font[] fonts, bool ownsFonts, bool measuringOnly = false)
     {
         this.fonts = fonts;
         this.ownsFonts = ownsFonts;
+        this.measuringOnly = measuringOnly;
     }
 
     /// <summary>
@@ -107,6 +109,23 @@ internal sealed class TextFont : IDisposable
         return new TextFont([fallback], ownsFonts: false);
     }
 
+    /// <summary>
+    /// The same glyphs without a window, for measuring text only (a layout needs the glyphs' advances and boxes,
+    /// not their pixels); null without a font file.
+    /// </summary>
+    internal static unsafe TextFont? ForMeasuring()
+    {
+        var prepared = Prepare();
+        if (prepared.Sizes.Count == 0) return null;
+        var fonts = new List<Font>();
+        foreach (var (size, count, glyphs, recs, atlas) in prepared.Sizes)
+        {
+            Raylib.UnloadImage(atlas);
+            fonts.Add(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = 4, Recs = (Rectangle*)recs, Glyphs = (GlyphInfo*)glyphs });
+        }
+        return new TextFont(fonts.ToArray(), ownsFonts: true, measuringOnly: true);
+    }
+
     /// <summary>The loaded size best suited to lettering <paramref name="pixelSize"/> pixels high.</summary>
     public Font For(float pixelSize)
     {
@@ -118,10 +137,16 @@ internal sealed class TextFont : IDisposable
     /// <summary>Space between letters: a hair for the system fonts, one texel of the built-in pixel font.</summary>
     public float Spacing(Font face, float pixelSize) => ownsFonts ? pixelSize * 0.01f : pixelSize / Math.Max(1, face.BaseSize);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (!ownsFonts) return;
-        foreach (var font in fonts) Raylib.UnloadFont(font);
+        foreach (var font in fonts)
+        {
+            if (!measuringOnly) { Raylib.UnloadFont(font); continue; }
+            // No texture was made: only the glyph data goes.
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
     }
 
     internal static string? FindFontFile()
@@ -166,21 +191,17 @@ internal sealed class TextFont : IDisposable
     }
 
     /// <summary>
-    /// Basic Latin and Latin-1, Latin Extended-A (Polish, Turkish, Czech, …), the Romanian commas, Cyrillic (Russian,
-    /// Ukrainian, …) and the quotes, dashes and signs those languages set. About 450 glyphs: rasterized while the
-    /// window opens, at a few milliseconds a size.
+    /// Basic Latin and Latin-1, the quotes and signs, and every other letter the game's languages set (Polish,
+    /// Turkish, Cyrillic, …) and no more: each glyph is rasterized at every size while the window opens.
     /// </summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x180; c++)
-            if (c != 0x149) list.Add(c); // ŉ, long withdrawn: fonts no longer draw it
-        list.AddRange([0x218, 0x219, 0x21A, 0x21B]);
-        for (int c = 0x400; c < 0x460; c++) list.Add(c);
-        list.AddRange([0x490, 0x491]);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2116]);
-        return list.ToArray();
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x20AC]);
+        list.AddRange(Words.Characters().Where(c => c > 255));
+        return list.Distinct().ToArray();
     }
 
     // Font atlases are white with coverage in alpha; premultiplied, a texel becomes coverage in every channel.
