@@ -13,12 +13,17 @@ public static class GrownUpSettings
     public const string MusicKey = "MusicVolume";
     public const string SoundKey = "SoundVolume";
     public const string AdsOffKey = MobAdsNetwork.AdsOffKey;
+    /// <summary>1: every pasta kind is open on the selection screen, whether or not its video was watched.</summary>
+    public const string UnlockAllKey = "UnlockAllPasta";
     public const int Full = 100;
     public const int Step = 25;
 
     public static int Music(ISettingsStore settings) => Level(settings, MusicKey);
     public static int Sound(ISettingsStore settings) => Level(settings, SoundKey);
     public static bool AdsOff(ISettingsStore settings) => settings.GetInt(AdsOffKey, 0) == 1;
+    public static bool UnlockAll(ISettingsStore settings) => settings.GetInt(UnlockAllKey, 0) == 1;
+
+    public static void SetUnlockAll(Engine engine, bool on) => engine.Services.Settings.SetInt(UnlockAllKey, on ? 1 : 0);
 
     private static int Level(ISettingsStore settings, string key) => Math.Clamp(settings.GetInt(key, Full), 0, Full);
 

@@ -19,6 +19,7 @@ public static class SelectionSceneBuilder
 
     // Each its own name: after an unlock the others are told apart by name and opened again.
     public static string VideoButtonName(int kind) => $"videoButton{kind}";
+    public static string GrownUpSignName(int kind) => $"grownUpSign{kind}";
 
     private static readonly Vector2 CardSize = new(3.9f, 3.3f);
 
@@ -53,6 +54,8 @@ public static class SelectionSceneBuilder
         video.buttonsToActivate = [.. Locked.Select(k => cards[k])];
         video.imageToColor = [.. Locked.Select(k => pictures[k])];
         video.naviButton = [home, .. cards];
+        video.grownUpSign = [.. Locked.Select(k => cards[k].FindChild(GrownUpSignName(k))!)];
+        foreach (var sign in video.grownUpSign) sign.GetComponent<Button>()!.AddListener(video.GrownUpSignPressed);
         for (int i = 0; i < Locked.Count; i++)
         {
             int index = i;
@@ -63,6 +66,10 @@ public static class SelectionSceneBuilder
             Say.NoInternet, "offlineOkButton", video.OKButtonPressed);
         video.RewardedVideoNotAvailablePopUp = NoticePopUp(engine, "RewardedVideoNotAvailablePopUp", "popup_novideo",
             Say.NoVideo, "notAvailableOkButton", video.OKBtn);
+
+        // With ads off, a locked card's way open is the grown-ups' setting behind the gate.
+        video.gate = SettingsKit.Gate(engine);
+        video.settings = SettingsKit.PopUp(engine);
 
         var exit = AddExitPopUp(engine, [home]);
         ButtonCanvas(engine, canvas, [.. cards, home], exit.gameObject);
@@ -91,7 +98,11 @@ public static class SelectionSceneBuilder
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
         Caption(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
         if (locked)
+        {
             UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
+            var sign = UiButton(engine, GrownUpSignName(kind), card, "select_grownup", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
+            sign.SetActiveSilently(false);
+        }
         return (card, picture.gameObject);
     }
 
