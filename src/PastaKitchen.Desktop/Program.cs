@@ -41,6 +41,7 @@ public static class Program
 
         if (parsed.GetValue(cli.Bench))
             return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
+        options = options with { SystemLocales = SystemLocale.Read() };
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;

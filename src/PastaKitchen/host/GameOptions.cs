@@ -23,6 +23,8 @@ public sealed record GameOptions
     public string? DataDir { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool AdsPanel { get; init; }
+    /// <summary>The locales the computer asks for, most wanted first ("de_AT.UTF-8", "pt-BR", …); the host reads them.</summary>
+    public IReadOnlyList<string> SystemLocales { get; init; } = [];
     public PastaKitchen.Services.AdOptions Ads { get; init; } = new();
 
     /// <summary>These options with the ad service's QA flags of the command line; a number not given keeps its default.</summary>

@@ -31,8 +31,10 @@ public sealed class GameRunner : IFrameDriver
         SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
-        // The grown-up's levels hold from the first sound on.
+        // The grown-up's levels hold from the first sound on, and the language from the first word.
         GrownUpSettings.Apply(Engine);
+        Words.SystemLanguage = Words.FirstSpoken(options.SystemLocales) ?? Words.English;
+        GrownUpSettings.ApplyLanguage(Engine);
         if (options.Autoplay) autoplay = new Autoplay(Engine, options.Hands);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);

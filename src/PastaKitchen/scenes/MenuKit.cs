@@ -134,7 +134,7 @@ public static class MenuKit
         var card = Picture(engine, "gateCard", panel, "ui_panel", At(0, -0.45f), new Vector2(10.5f, 8f));
         card.raycastTarget = true;
         Picture(engine, "gateLock", panel, "gate_lock", At(-4.05f, 2.45f), new Vector2(1.5f, 1.5f));
-        Caption(engine, "gateTitle", panel, At(0.1f, 2.6f), Say.GateTitle, 0.4f, new Vector2(6.6f, 0.7f));
+        Caption(engine, "gateTitle", panel, At(0.2f, 2.6f), Say.GateTitle, 0.4f, new Vector2(7f, 0.7f));
         var question = Label(engine, "gateQuestion", panel, At(0.2f, 1.85f), "", 0.62f, new Vector2(8.4f, 0.9f), Tomato);
 
         var gate = root.AddComponent<ParentalGate>();
