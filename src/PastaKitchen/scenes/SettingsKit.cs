@@ -32,6 +32,7 @@ public static class SettingsKit
     {
         var root = Group(engine, "Settings", null, At(0, 0), SettingsOrder);
         var panel = Group(engine, "settingsPanel", root, At(0, 0));
+        panel.AddComponent<Modal>();
         Dim(engine, "settingsBackdrop", panel, 0.6f);
         var card = Picture(engine, "settingsCard", panel, "ui_panel", At(0, -0.45f), new Vector2(11.4f, 8.4f));
         card.raycastTarget = true;
@@ -55,7 +56,7 @@ public static class SettingsKit
         var row = Group(engine, "unlockRow", panel, At(0, unlockY));
         row.AddComponent<Animator>().AddState(Pulse("show", 0.6f, 0.06f));
         row.Animator!.Enabled = false;
-        Picture(engine, "unlockIcon", row, PastaKinds.All[SelectionSceneBuilder.Locked[0]].Picture, At(-4.1f, 0), new Vector2(1.15f, 0.9f));
+        Picture(engine, "unlockIcon", row, PastaKinds.LockedKinds[0].Picture, At(-4.1f, 0), new Vector2(1.15f, 0.9f));
         var unlockWords = Caption(engine, "unlockWords", row, At(-1.75f, 0), Say.SettingsUnlockAll, 0.36f, new Vector2(3.4f, 0.98f));
         unlockWords.alignment = TextAlign.Left;
         var unlock = UiButton(engine, "unlockSwitch", row, "settings_switch", At(1.2f, 0), new Vector2(2.4f, 1.2f), script.ToggleUnlockAll);
