@@ -182,7 +182,7 @@ public class AdsOffSelectionTests
 {
     private static TestGame Selection(ISettingsStore settings)
     {
-        var game = new TestGame(scene: 1, settings: settings);
+        var game = new TestGame(scene: SceneTable.Selection, settings: settings);
         game.Seconds(1.5f);
         return game;
     }
