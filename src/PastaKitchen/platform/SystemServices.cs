@@ -115,19 +115,25 @@ public sealed class FileLog : IDebugLog, IDisposable
     public void Log(string text) => Write("info", text, console);
     public void LogError(string text) => Write("error", text, errors);
 
+    // Work handed aside (the album, the camera) logs from its worker while the frame thread logs too.
+    private readonly Lock gate = new();
+
     private void Write(string level, string text, TextWriter to)
     {
         var line = $"{DateTime.UtcNow:O} {level} {text}";
-        Say(to, line);
-        if (file == null) return;
-        try
+        lock (gate)
         {
-            file.WriteLine(line);
-        }
-        catch (IOException e)
-        {
-            Close();
-            Say(errors, $"pasta-kitchen: cannot write {path} ({e.Message}); the log goes on on standard error only");
+            Say(to, line);
+            if (file == null) return;
+            try
+            {
+                file.WriteLine(line);
+            }
+            catch (IOException e)
+            {
+                Close();
+                Say(errors, $"pasta-kitchen: cannot write {path} ({e.Message}); the log goes on on standard error only");
+            }
         }
     }
 
@@ -146,7 +152,10 @@ public sealed class FileLog : IDebugLog, IDisposable
         catch (IOException) { } // what it still held cannot be written either
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        lock (gate) Close();
+    }
 }
 
 /// <summary>
