@@ -40,7 +40,15 @@ public static class Program
         }
 
         if (parsed.GetValue(cli.Bench))
-            return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
+        {
+            if (!Cli.Whole(parsed, cli.Games, 2, 10, "--games", out var games, out var gamesError))
+            {
+                stderr.WriteLine($"pasta-kitchen: {gamesError}");
+                return UsageExitCode;
+            }
+            return Bench.Bench.Run(parsed.GetValue(cli.Quick) ? BenchOptions.Quick(options.Scene)
+                : BenchOptions.Full(options.Scene, games ?? 0));
+        }
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -157,8 +165,10 @@ internal sealed class Cli
           --ad-countdown S     seconds before an interstitial can be closed (default 3)
           --ad-video S         seconds a rewarded video runs before it earns its reward (default 5)
           --ad-auto-close      full-screen ads close themselves as soon as they may
-          --bench              measure start-up, frame times and memory of this build
-                               (every scene the built-in player plays, or the one of --scene)
+          --bench              measure start-up, frame times, memory and idle CPU of this build against
+                               baselines (every scene the built-in player plays, or the one of --scene)
+          --quick              with --bench: one round of one scene, about a minute
+          --games N            with --bench: also N whole games in one process, for the memory they keep
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.
@@ -190,6 +200,8 @@ internal sealed class Cli
     public readonly Option<string?> AdVideo = new("--ad-video");
     public readonly Option<bool> AdAutoClose = new("--ad-auto-close");
     public readonly Option<bool> Bench = new("--bench");
+    public readonly Option<bool> Quick = new("--quick");
+    public readonly Option<string?> Games = new("--games");
     public readonly Option<bool> Help = new("--help", "-h");
 
     public Cli()
@@ -197,7 +209,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
+                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Help })
             Root.Options.Add(option);
     }
 
@@ -292,7 +304,7 @@ internal sealed class Cli
         return true;
     }
 
-    private static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
+    internal static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
     {
         value = null;
         error = "";

@@ -28,7 +28,15 @@ public sealed record WindowOptions
     public Action<double>? FrameMeasured { get; init; }
     /// <summary>Where rasters are kept between runs; null uses the user's cache folder.</summary>
     public string? RasterCacheDir { get; init; }
+    /// <summary>Called after each frame is presented (or left on the screen), with what it cost and drew.</summary>
+    public Action<FrameCost>? FrameDone { get; init; }
 }
+
+/// <summary>
+/// One frame as the window made it: seconds from its start to its present, the textured sprites drawn and the
+/// pixels they covered, and whether it was drawn at all or the last picture was left on the screen.
+/// </summary>
+public readonly record struct FrameCost(double WorkSeconds, int Sprites, double Pixels, bool Drawn);
 
 /// <summary>
 /// The game in a native window: one frame per loop — input, step, art for a new scene, draw into a render
@@ -40,6 +48,9 @@ public static class DesktopWindow
     private const string NoDisplayMessage = "pasta-kitchen: no display found; run with --headless, or under xvfb-run";
     private const float MaxReportedFrame = 0.25f;
     private static readonly Raylib_cs.Color Bars = new(30, 20, 12, 255);
+    // A still picture is left on the screen, but drawn again this often: a window uncovered meanwhile gets it back,
+    // and the rasters it shows stay in use.
+    private const double StillRedrawSeconds = 0.25;
     private static readonly object RaylibLogLock = new();
     private static IDebugLog? raylibLog;
 
@@ -151,6 +162,7 @@ public static class DesktopWindow
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
         bool shotsSaved = true;
         var tapped = new HashSet<KeyboardKey>();
+        var shown = new Shown();
         // Work handed aside (a kept picture) comes back when it is ready: a window's frame never waits for it.
         if (Engine.Current is { } engine) engine.Aside.WaitEachFrame = false;
 
@@ -195,33 +207,18 @@ public static class DesktopWindow
             opening = null;
             textures.Pump();
 
-            if (keepPicture)
-            {
-                // Screenshots are read back from a texture of the picture's own, never from the screen.
-                target.Fit(viewport);
-                var inTarget = new Viewport(0, 0, target.Width, target.Height);
-                renderer.Prepare(frame, inTarget);
-                Raylib.BeginTextureMode(target.Texture);
-                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
-                renderer.Draw(frame, inTarget);
-                Raylib.EndTextureMode();
-                target.HasPicture = true;
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
-                target.DrawAt(viewport);
-                Raylib.EndDrawing();
-            }
+            // Nothing on the screen would change: leave the last picture there, and spend the frame asleep.
+            bool still = shown.HasPicture && sceneStarted == null && frame.SamePictureAs(shown.Frame)
+                         && viewport == shown.Viewport && screenWidth == shown.ScreenWidth && screenHeight == shown.ScreenHeight
+                         && textures.Version == shown.TexturesVersion && frameStart - shown.At < StillRedrawSeconds;
+            if (still) Raylib.PollInputEvents();
             else
             {
-                // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
-                renderer.Prepare(frame, viewport);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
-                renderer.Draw(frame, viewport);
-                DrawBars(viewport, screenWidth, screenHeight);
-                Raylib.EndDrawing();
+                Draw(frame, viewport, screenWidth, screenHeight, keepPicture, renderer, target);
+                shown.Keep(frame, viewport, screenWidth, screenHeight, textures.Version, frameStart, renderer.AllBaked);
             }
+            options.FrameDone?.Invoke(new FrameCost(clock.Elapsed.TotalSeconds - frameStart, still ? 0 : renderer.SpritesDrawn,
+                still ? 0 : renderer.PixelsDrawn, !still));
 
             if (!artShown && textures.TexturesDrawnThisFrame > 0)
             {
@@ -233,13 +230,67 @@ public static class DesktopWindow
             audio?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
-            pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
+            if (still) FramePacer.Sleep(pacer.Period - (clock.Elapsed.TotalSeconds - frameStart));
+            else pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
         }
 
         if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);
         if (options.ScreenshotsDir != null && scene != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
         // A screenshot asked for and not made is a failed run, whatever the game said.
         return exitCode == 0 && !shotsSaved ? 1 : exitCode;
+    }
+
+    private static void Draw(DrawFrame frame, Viewport viewport, int screenWidth, int screenHeight, bool keepPicture,
+        Renderer renderer, GameTarget target)
+    {
+        if (keepPicture)
+        {
+            // Screenshots are read back from a texture of the picture's own, never from the screen.
+            target.Fit(viewport);
+            var inTarget = new Viewport(0, 0, target.Width, target.Height);
+            renderer.Prepare(frame, inTarget);
+            Raylib.BeginTextureMode(target.Texture);
+            Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+            renderer.Draw(frame, inTarget);
+            Raylib.EndTextureMode();
+            target.HasPicture = true;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            target.DrawAt(viewport);
+            Raylib.EndDrawing();
+            return;
+        }
+        // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
+        renderer.Prepare(frame, viewport);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+        renderer.Draw(frame, viewport);
+        DrawBars(viewport, screenWidth, screenHeight);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The picture on the screen now, and what it was made from.</summary>
+    private sealed class Shown
+    {
+        public readonly DrawFrame Frame = new();
+        public bool HasPicture;
+        public Viewport Viewport;
+        public int ScreenWidth, ScreenHeight;
+        public long TexturesVersion;
+        public double At;
+
+        /// <param name="complete">False when something was drawn in a stand-in way (words glyph by glyph).</param>
+        public void Keep(DrawFrame frame, Viewport viewport, int screenWidth, int screenHeight, long texturesVersion, double at, bool complete)
+        {
+            Frame.CopyPictureFrom(frame);
+            HasPicture = complete;
+            Viewport = viewport;
+            ScreenWidth = screenWidth;
+            ScreenHeight = screenHeight;
+            TexturesVersion = texturesVersion;
+            At = at;
+        }
     }
 
     internal static Viewport Snap(Viewport v)

@@ -61,6 +61,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Textures drawn since the last <see cref="EndFrame"/>; the bench asks whether art was shown.</summary>
     public int TexturesDrawnThisFrame { get; private set; }
 
+    /// <summary>Goes up whenever a raster arrives: what the screen shows may then be drawn sharper or at last.</summary>
+    public long Version { get; private set; }
+
     /// <summary>A raster to make: a ladder width (<see cref="Bucket"/> ≥ 0), or an exact size (Bucket -1).</summary>
     internal readonly record struct Job(Asset Asset, int Bucket, int Width, int Height);
 
@@ -301,7 +304,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (frame - raster.LastUsed < afterFrames) continue;
             if (keepLast && asset.Buckets.Count + asset.Exact.Count <= 1) continue;
-            Raylib.UnloadTexture(raster.Texture);
+            Unload(raster.Texture);
             rasters.Remove(key);
             churned = true;
         }
@@ -421,6 +424,7 @@ internal sealed class TextureCache : IDisposable
         using (image)
         {
             churned = true;
+            Version++;
             asset.Pending.Remove(Key(job));
             if (asset.Broken) return null;
             if (image == null) { Break(asset, error); return null; }
@@ -446,14 +450,25 @@ internal sealed class TextureCache : IDisposable
 
     private static void Unload(Asset asset)
     {
-        foreach (var raster in asset.Buckets.Values) Raylib.UnloadTexture(raster.Texture);
-        foreach (var raster in asset.Exact.Values) Raylib.UnloadTexture(raster.Texture);
+        foreach (var raster in asset.Buckets.Values) Unload(raster.Texture);
+        foreach (var raster in asset.Exact.Values) Unload(raster.Texture);
         asset.Buckets.Clear();
         asset.Exact.Clear();
     }
 
+    /// <summary>Bytes of art on the graphics card (or in the software renderer's memory), in every cache of the process.</summary>
+    internal static long BytesOnCard => Interlocked.Read(ref bytesOnCard);
+    private static long bytesOnCard;
+
+    private static void Unload(Texture2D texture)
+    {
+        Interlocked.Add(ref bytesOnCard, -(long)texture.Width * texture.Height * 4);
+        Raylib.UnloadTexture(texture);
+    }
+
     private static unsafe Texture2D Upload(RasterImage raster, TextureFilter filter)
     {
+        Interlocked.Add(ref bytesOnCard, (long)raster.Width * raster.Height * 4);
         // The image only borrows the raster's memory for the upload, so it is never passed to UnloadImage.
         var image = new Image
         {
