@@ -120,18 +120,20 @@ public static class DesktopWindow
         if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
-        // Only while the boot thread is still busy: then it costs the start nothing.
-        GlWarmUp.Run(font, stop: () => boot.IsCompleted);
+        // While the boot thread is still busy it costs the start nothing; the rest follows after the first picture.
+        var warmUp = new GlWarmUp(font);
+        warmUp.RunWhile(() => !boot.IsCompleted);
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
         IAudioOutput? audio = null;
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch);
+            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch, warmUp);
         }
         finally
         {
+            warmUp.Dispose();
             target.Dispose();
             renderer.Dispose();
             textures.Dispose();
@@ -150,7 +152,7 @@ public static class DesktopWindow
     }
 
     private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
-        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
+        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch, GlWarmUp warmUp)
     {
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(options.PaceFrames, options.Vsync, FramePacer.DisplayPeriod());
@@ -206,6 +208,8 @@ public static class DesktopWindow
             if (frame.ArtSoon.Count > 0) textures.PrepareAhead(frame.ArtSoon, viewport, frame.CameraHalfHeight);
             opening = null;
             textures.Pump();
+
+            if (artShown && !warmUp.Done) warmUp.Next();
 
             // Nothing on the screen would change: leave the last picture there, and spend the frame asleep.
             bool still = shown.HasPicture && sceneStarted == null && frame.SamePictureAs(shown.Frame)
