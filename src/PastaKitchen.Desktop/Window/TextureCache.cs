@@ -54,6 +54,9 @@ internal sealed class TextureCache : IDisposable
     public int Waiting => queue.Waiting;
     internal int Finished => queue.Finished;
 
+    /// <summary>Called for every raster Skia had to make, not found on disk; tests hold what a start finds shipped.</summary>
+    internal Action<string>? MadeWithSkia;
+
     /// <summary>Called for every raster made on the frame loop's thread; tests hold that it never is.</summary>
     internal Action<string>? MadeOnFrameThread;
     private readonly int frameThread = Environment.CurrentManagedThreadId;
@@ -397,6 +400,7 @@ internal sealed class TextureCache : IDisposable
             var image = disk.TryRead(key, w, h);
             if (image == null)
             {
+                MadeWithSkia?.Invoke(asset.Name);
                 image = SvgRasterizer.Rasterize(Art.Svg(asset.Name), w, h);
                 disk.TryWrite(key, image);
             }
