@@ -23,8 +23,15 @@ public static class Program
         return Run(args, Console.Out, Console.Error);
     }
 
+    /// <summary>
+    /// What a start with no flags at all plays, as the command line would read it. A family's start names none, and
+    /// goes straight to the window: the parser's first use costs a start tens of milliseconds.
+    /// </summary>
+    internal static GameOptions NoFlags() => new();
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length == 0) return InWindow(NoFlags(), new WindowOptions { Log = new StderrLog(stderr) }, null, stdout, stderr);
         var cli = new Cli();
         var parsed = cli.Root.Parse(args);
         if (parsed.GetValue(cli.Help))
@@ -64,14 +71,19 @@ public static class Program
 
         if (options.Headless) return RunHeadless(options, script, stdout, stderr);
 
-        Game? game = null;
-        int code = DesktopWindow.Run(new WindowOptions
+        return InWindow(options, new WindowOptions
         {
             Fullscreen = parsed.GetValue(cli.Fullscreen),
             ScreenshotFile = parsed.GetValue(cli.Screenshot),
             ScreenshotsDir = parsed.GetValue(cli.Screenshots),
             Log = new StderrLog(stderr),
-        }, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
+        }, script, stdout, stderr);
+    }
+
+    private static int InWindow(GameOptions options, WindowOptions window, InputScript? script, TextWriter stdout, TextWriter stderr)
+    {
+        Game? game = null;
+        int code = DesktopWindow.Run(window, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
         game?.Dispose();
         return code;
     }
