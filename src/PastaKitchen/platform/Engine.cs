@@ -21,7 +21,7 @@ public sealed partial class Engine
     private readonly List<Script> pendingAwake = new();
     private readonly DrawFrame frame = new();
     private readonly UiLayer ui;
-    private readonly List<(int Layer, int Order, float Z, long Id)> drawKeys = new();
+    private readonly SpriteLayer.Scratch drawScratch = new();
     private int deferAwake;
     private long nextId;
     private string? pendingScene;
@@ -385,7 +385,7 @@ public sealed partial class Engine
         HandOverArtSoon();
         frame.CameraAspect = Camera.aspect;
         frame.CameraHalfHeight = Camera.orthographicSize;
-        SpriteLayer.Draw(frame, renderers, masks, effects, drawKeys);
+        SpriteLayer.Draw(frame, renderers, masks, effects, drawScratch);
         ui.Draw(frame);
         DrawOverlays();
     }
@@ -394,7 +394,7 @@ public sealed partial class Engine
     public DrawFrame DrawWorld()
     {
         var world = new DrawFrame { CameraAspect = Camera.aspect, CameraHalfHeight = Camera.orthographicSize };
-        SpriteLayer.Draw(world, renderers, masks, effects, new List<(int Layer, int Order, float Z, long Id)>());
+        SpriteLayer.Draw(world, renderers, masks, effects, new SpriteLayer.Scratch());
         return world;
     }
 

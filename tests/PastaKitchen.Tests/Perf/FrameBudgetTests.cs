@@ -71,6 +71,28 @@ public class FrameBudgetTests
     }
 
     [Fact]
+    public void A_burst_of_several_pictures_reaches_the_draw_list_one_picture_after_another()
+    {
+        var engine = new Engine(new PastaKitchen.Platform.Services());
+        ParticleEffect? effect = null;
+        engine.Scenes.Register("test", e =>
+        {
+            effect = e.CreateObject("fx").AddComponent<ParticleEffect>();
+            effect.settings = new ParticleSettings { Burst = 150, Lifetime = (5f, 5f), Sprites = ["fx_sparkle", "fx_star", "fx_dot"] };
+        });
+        engine.Scenes.LoadScene("test");
+        engine.Step(1f / 60f, InputState.None, 1280, 720);
+        effect!.Play();
+        var frame = engine.Step(1f / 60f, InputState.None, 1280, 720);
+
+        var pictures = frame.Sprites.Select(s => s.Asset).ToList();
+        Assert.Equal(150, pictures.Count);
+        // Each change of picture is a batch for the renderer: no more changes than pictures.
+        int changes = pictures.Zip(pictures.Skip(1), (a, b) => a != b).Count(c => c);
+        Assert.True(changes <= 2, $"{changes} changes of picture in one burst");
+    }
+
+    [Fact]
     public void The_next_scenes_art_is_asked_for_before_that_scene_loads()
     {
         // From the shaping step's next button, through the loading screen, into the cutting step.
