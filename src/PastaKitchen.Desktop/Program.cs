@@ -48,13 +48,14 @@ public static class Program
 
         if (parsed.GetValue(cli.Bench))
         {
-            if (!Cli.Whole(parsed, cli.Games, 2, 10, "--games", out var games, out var gamesError))
+            if (!Cli.Whole(parsed, cli.Games, 2, 10, "--games", out var games, out var benchError)
+                || !Cli.Whole(parsed, cli.Rounds, 1, 20, "--rounds", out var rounds, out benchError))
             {
-                stderr.WriteLine($"pasta-kitchen: {gamesError}");
+                stderr.WriteLine($"pasta-kitchen: {benchError}");
                 return UsageExitCode;
             }
-            return Bench.Bench.Run(parsed.GetValue(cli.Quick) ? BenchOptions.Quick(options.Scene)
-                : BenchOptions.Full(options.Scene, games ?? 0));
+            var bench = parsed.GetValue(cli.Quick) ? BenchOptions.Quick(options.Scene) : BenchOptions.Full(options.Scene, games ?? 0);
+            return Bench.Bench.Run(rounds is { } r ? bench with { Rounds = r } : bench);
         }
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
@@ -181,6 +182,7 @@ internal sealed class Cli
                                baselines (every scene the built-in player plays, or the one of --scene)
           --quick              with --bench: one round of one scene, about a minute
           --games N            with --bench: also N whole games in one process, for the memory they keep
+          --rounds N           with --bench: interleaved rounds to take the medians of (default 3)
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.
@@ -214,6 +216,7 @@ internal sealed class Cli
     public readonly Option<bool> Bench = new("--bench");
     public readonly Option<bool> Quick = new("--quick");
     public readonly Option<string?> Games = new("--games");
+    public readonly Option<string?> Rounds = new("--rounds");
     public readonly Option<bool> Help = new("--help", "-h");
 
     public Cli()
@@ -221,7 +224,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Help })
+                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, Help })
             Root.Options.Add(option);
     }
 

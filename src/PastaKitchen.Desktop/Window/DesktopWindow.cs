@@ -63,6 +63,7 @@ public static class DesktopWindow
             return NoDisplayExitCode;
         }
 
+        NativeHeap.Tune();
         RouteRaylibLog(log);
         // Opening the window is the slowest part of a start; meanwhile other threads rasterize the glyphs, open
         // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.

@@ -496,14 +496,30 @@ internal sealed class TextureCache : IDisposable
 /// </summary>
 internal static unsafe class NativeHeap
 {
-    private static readonly delegate* unmanaged[Cdecl]<nuint, int> trim = Find();
+    private static readonly delegate* unmanaged[Cdecl]<nuint, int> trim = Find<nuint>("malloc_trim");
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int> mallopt = (delegate* unmanaged[Cdecl]<int, int, int>)Find<int>("mallopt");
+    private const int TrimThreshold = -1, MmapThreshold = -3, ArenaMax = -8;
 
-    private static delegate* unmanaged[Cdecl]<nuint, int> Find()
+    private static delegate* unmanaged[Cdecl]<T, int> Find<T>(string name)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        // Only glibc has it; elsewhere this does nothing.
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "malloc_trim", out var f)) return null;
-        return (delegate* unmanaged[Cdecl]<nuint, int>)f;
+        // Only glibc has them; elsewhere this does nothing.
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, name, out var f)) return null;
+        return (delegate* unmanaged[Cdecl]<T, int>)f;
+    }
+
+    /// <summary>
+    /// Once, before the window's threads start. Rasters are large and short-lived, made on several threads: left to
+    /// itself glibc raises its mmap threshold after the first is freed, and serves the rest from per-thread arenas
+    /// that keep what a scene used long after it is gone. A fixed threshold gives every raster back as it is
+    /// freed, and two arenas keep the workers from holding a heap each.
+    /// </summary>
+    public static void Tune()
+    {
+        if (mallopt == null) return;
+        mallopt(MmapThreshold, 256 * 1024);
+        mallopt(TrimThreshold, 4 * 1024 * 1024);
+        mallopt(ArenaMax, 2);
     }
 
     public static void Trim()
