@@ -37,13 +37,19 @@ public static class Program
         var parsed = cli.Root.Parse(args);
         if (parsed.GetValue(cli.Help))
         {
-            stdout.WriteLine(Cli.Usage);
+            stdout.WriteLine(cli.Usage);
+            return 0;
+        }
+        if (parsed.GetValue(cli.ListScenes) || parsed.GetValue(cli.ListKinds))
+        {
+            foreach (var line in parsed.GetValue(cli.ListScenes) ? GameTables.SceneLines() : GameTables.KindLines(new GameOptions()))
+                stdout.WriteLine(line);
             return 0;
         }
         if (!cli.TryRead(parsed, out var options, out var error))
         {
             stderr.WriteLine($"pasta-kitchen: {error}");
-            stderr.WriteLine(Cli.Usage);
+            stderr.WriteLine(cli.Usage);
             return UsageExitCode;
         }
 
@@ -150,14 +156,19 @@ internal sealed class StderrLog(TextWriter stderr) : IDebugLog
     public void LogError(string text) => FileLog.Say(stderr, text);
 }
 
-/// <summary>The flags, their checks and the usage text.</summary>
+/// <summary>
+/// The flags, their checks and the usage text. The scene numbers and pasta kinds are the tables' own, read
+/// through the host; the basis handed in is the run the flags are read into (its kinds table included).
+/// </summary>
 internal sealed class Cli
 {
-    public const string Usage = """
+    private readonly GameOptions basis;
+
+    public string Usage => $"""
         usage: pasta-kitchen [options]
 
-          --scene N            start at scene number N (0-8) instead of the main menu
-          --pasta K            the chosen pasta kind (0-5) when starting past the selection screen
+          --scene N            start at scene number N (0-{GameTables.LastScene}) instead of the main menu
+          --pasta K            the chosen pasta kind (0-{GameTables.KindCount(basis) - 1}) when starting past the selection screen
           --headless           no window, no audio device: a fixed 1/60 s step, as fast as it can run
           --seconds S          stop after S real seconds (a paused game counts; headless: 60 frames a second)
           --frames N           stop after N frames
@@ -188,6 +199,9 @@ internal sealed class Cli
           --quick              with --bench: one round of one scene, about a minute
           --games N            with --bench: also N whole games in one process, for the memory they keep
           --rounds N           with --bench: interleaved rounds to take the medians of (default 3)
+          --list-scenes        print the scene table: number, key, name and input script, one scene a line
+          --list-kinds         print the pasta kinds: number, name, how the machine makes it (pieces or
+                               ready-made), locked or open, and which is chosen when nobody chooses
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.
@@ -223,14 +237,17 @@ internal sealed class Cli
     public readonly Option<bool> Quick = new("--quick");
     public readonly Option<string?> Games = new("--games");
     public readonly Option<string?> Rounds = new("--rounds");
+    public readonly Option<bool> ListScenes = new("--list-scenes");
+    public readonly Option<bool> ListKinds = new("--list-kinds");
     public readonly Option<bool> Help = new("--help", "-h");
 
-    public Cli()
+    public Cli(GameOptions? basis = null)
     {
+        this.basis = basis ?? new GameOptions();
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, ListScenes, ListKinds, Help })
             Root.Options.Add(option);
     }
 
@@ -243,8 +260,8 @@ internal sealed class Cli
             error = string.Join("; ", parsed.Errors.Select(e => e.Message));
             return false;
         }
-        if (!Whole(parsed, Scene, 0, 8, "--scene", out var scene, out error)) return false;
-        if (!Whole(parsed, Pasta, 0, 5, "--pasta", out var pasta, out error)) return false;
+        if (!Whole(parsed, Scene, 0, GameTables.LastScene, "--scene", out var scene, out error)) return false;
+        if (!Whole(parsed, Pasta, 0, GameTables.KindCount(basis) - 1, "--pasta", out var pasta, out error)) return false;
         if (!Whole(parsed, Frames, 1, int.MaxValue, "--frames", out var frames, out error)) return false;
         if (!Whole(parsed, Seed, int.MinValue, int.MaxValue, "--seed", out var seed, out error)) return false;
         float? seconds = null;
@@ -307,7 +324,7 @@ internal sealed class Cli
             error = notBuilt;
             return false;
         }
-        options = new GameOptions
+        options = (basis with
         {
             Scene = scene,
             Pasta = pasta,
@@ -324,7 +341,7 @@ internal sealed class Cli
             DataDir = dataDir,
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
-        }.WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
+        }).WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
             parsed.GetValue(AdAutoClose));
         return true;
     }

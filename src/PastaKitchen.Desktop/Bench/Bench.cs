@@ -293,7 +293,7 @@ public static class Bench
     }
 
     /// <summary>The sauce, whose rate-us pop-up on a first start holds the game still (time stopped) until answered.</summary>
-    private static int? StillScene => Autoplay.PlayableScenes().Where(s => s.Name == "8. Pasta Cooking Scene").Select(s => (int?)s.Number).FirstOrDefault();
+    private static int? StillScene => GameTables.SceneNumber("sauce");
 
     private static string SceneName(int scene) =>
         Autoplay.PlayableScenes().FirstOrDefault(s => s.Number == scene).Name ?? $"scene {scene}";
