@@ -5,6 +5,7 @@ using PastaKitchen.Desktop.Window;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Desktop;
