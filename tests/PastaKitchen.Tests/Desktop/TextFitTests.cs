@@ -1,4 +1,3 @@
-using PastaKitchen.Scenes;
 using System.Globalization;
 using System.Numerics;
 using PastaKitchen.Desktop.Window;
