@@ -152,7 +152,7 @@ public static class DesktopWindow
         bool shotsSaved = true;
         var tapped = new HashSet<KeyboardKey>();
         // Work handed aside (a kept picture) comes back when it is ready: a window's frame never waits for it.
-        if (Engine.Current is { } engine) engine.Aside.WaitEachFrame = false;
+        driver.Aside.WaitEachFrame = false;
 
         while (true)
         {
