@@ -41,6 +41,7 @@ public static class Program
 
         if (parsed.GetValue(cli.Bench))
             return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
+        options = options with { SystemLocales = SystemLocale.Read() };
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -54,7 +55,8 @@ public static class Program
             return 1;
         }
 
-        if (options.Headless) return RunHeadless(options, script, stdout, stderr);
+        // The dump draws nothing, so it needs no display either.
+        if (options.Headless || options.DumpScene) return RunHeadless(options, script, stdout, stderr);
 
         Game? game = null;
         int code = DesktopWindow.Run(new WindowOptions
@@ -135,9 +137,11 @@ internal sealed class Cli
           --scene N            start at scene number N (0-8) instead of the main menu
           --pasta K            the chosen pasta kind (0-5) when starting past the selection screen
           --headless           no window, no audio device: a fixed 1/60 s step, as fast as it can run
-          --seconds S          stop after S seconds of game time
+          --seconds S          stop after S real seconds (a paused game counts; headless: 60 frames a second)
           --frames N           stop after N frames
-          --script FILE        drive the finger from an input script; exit 1 with the line on failure
+          --script FILE        drive the finger from an input script; exit 1 with the line on failure;
+                               the run ends after its last line unless --seconds or --frames is given
+          --stay               window: stay open after the script's last line, until closed
           --autoplay           the built-in player plays every built scene in order to the end
           --trace              write events as JSON lines to standard output
           --hands              window: the script or --autoplay leaves each touch to real hands, told
@@ -177,6 +181,7 @@ internal sealed class Cli
     public readonly Option<string?> Screenshot = new("--screenshot");
     public readonly Option<string?> Screenshots = new("--screenshots");
     public readonly Option<bool> DumpScene = new("--dump-scene");
+    public readonly Option<bool> Stay = new("--stay");
     public readonly Option<bool> Offline = new("--offline");
     public readonly Option<string?> DataDir = new("--data-dir");
     public readonly Option<string?> Seed = new("--seed");
@@ -197,7 +202,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
             Root.Options.Add(option);
     }
 
@@ -237,7 +242,7 @@ internal sealed class Cli
         var scriptFile = parsed.GetValue(Script);
         if (scriptFile != null && !File.Exists(scriptFile))
         {
-            error = $"--script: no such file \"{scriptFile}\"";
+            error = Directory.Exists(scriptFile) ? $"--script: \"{scriptFile}\" is a directory" : $"--script: no such file \"{scriptFile}\"";
             return false;
         }
         if (scriptFile != null && parsed.GetValue(Autoplay))
@@ -245,10 +250,28 @@ internal sealed class Cli
             error = "--script and --autoplay both drive the finger; give one";
             return false;
         }
+        bool headless = parsed.GetValue(Headless);
         bool hands = parsed.GetValue(Hands);
-        if (hands && (parsed.GetValue(Headless) || (scriptFile == null && !parsed.GetValue(Autoplay))))
+        if (hands && headless)
         {
-            error = "--hands needs the window and a finger to hand over: --script FILE or --autoplay";
+            error = "--hands needs the window: real hands cannot touch a headless run";
+            return false;
+        }
+        if (hands && scriptFile == null && !parsed.GetValue(Autoplay))
+        {
+            error = "--hands needs a finger to hand over: --script FILE or --autoplay";
+            return false;
+        }
+        // A screenshot is read from the window's picture: without one nothing would be written.
+        var shots = new[] { (Screenshot, "--screenshot"), (Screenshots, "--screenshots") }.Where(o => parsed.GetValue(o.Item1) != null).Select(o => o.Item2).ToList();
+        if (shots.Count > 0 && (headless || parsed.GetValue(DumpScene)))
+        {
+            error = $"{shots[0]} needs the window: {(headless ? "--headless" : "--dump-scene")} draws no picture to save";
+            return false;
+        }
+        if (parsed.GetValue(Stay) && (headless || scriptFile == null))
+        {
+            error = headless ? "--stay keeps the window open: there is none with --headless" : "--stay keeps the window open after a script: give --script FILE";
             return false;
         }
         if (scene is { } n && GameRunner.SceneNotBuilt(n) is { } notBuilt)
@@ -260,7 +283,7 @@ internal sealed class Cli
         {
             Scene = scene,
             Pasta = pasta,
-            Headless = parsed.GetValue(Headless),
+            Headless = headless,
             Seconds = seconds,
             Frames = frames,
             ScriptFile = scriptFile,
@@ -268,6 +291,7 @@ internal sealed class Cli
             Trace = parsed.GetValue(Trace) || hands,
             Hands = hands,
             DumpScene = parsed.GetValue(DumpScene),
+            Stay = parsed.GetValue(Stay),
             Offline = parsed.GetValue(Offline),
             DataDir = dataDir,
             Seed = seed ?? Environment.TickCount,

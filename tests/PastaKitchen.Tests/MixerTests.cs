@@ -1,6 +1,7 @@
 using PastaKitchen.Host;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests;
 
@@ -64,6 +65,43 @@ public class MixerTests
     }
 
     [Fact]
+    public void APausedLoopFadesToSilenceKeepsItsPlaceAndGoesOnFromThereWhenResumed()
+    {
+        var clip = Ready(SoundBank.Whisk);
+        var samples = clip.Samples;
+        var mixer = new Mixer();
+        int voice = mixer.Play(clip, 1f, loop: true);
+        int played = Synth.Samples(0.3);
+        Render(mixer, 0.3);
+
+        mixer.Pause(voice, true);
+        var held = Render(mixer, 0.5);
+        int fade = Synth.Samples(Mixer.FadeSeconds) + 1;
+        Assert.True(mixer.IsPlaying(voice));
+        Assert.True(LargestStep(held) <= OwnStep(samples) * Mixer.Headroom + 1e-5f, "the pause cut the wave");
+        Assert.All(held[fade..], x => Assert.Equal(0f, x));
+
+        mixer.Pause(voice, false);
+        var resumed = Render(mixer, 0.2);
+        // It goes on where it was held (its fade-out's few samples on), not from the clip's start.
+        bool From(int at)
+        {
+            for (int i = 2 * fade; i < resumed.Length; i++)
+                if (Math.Abs(resumed[i] - samples[(at + i) % samples.Length] * Mixer.Headroom) > 1e-4f) return false;
+            return true;
+        }
+        Assert.Contains(Enumerable.Range(played, 2 * fade), From);
+        Assert.False(From(0));
+        Assert.True(LargestStep(resumed) <= OwnStep(samples) * Mixer.Headroom + 1e-5f, "the resume cut in");
+
+        // A stop ends a held voice too.
+        mixer.Pause(voice, true);
+        mixer.Stop(voice);
+        Render(mixer, 0.05);
+        Assert.False(mixer.IsPlaying(voice));
+    }
+
+    [Fact]
     public void StartingAndStoppingALoopFadesOverAFewMillisecondsInsteadOfCutting()
     {
         var clip = Ready(SoundBank.MachineLoop);
@@ -121,6 +159,7 @@ public class MixerTests
         mixer.Play(Ready(SoundBank.MachineLoop), 1f, true);
         var pile = Render(mixer, 2.0);
         Assert.True(pile.Max(Math.Abs) <= Mixer.Ceiling);
+        Assert.True(mixer.Limited > 0, "a pile of thirteen sounds never reached the limiter");
 
         var broken = new AudioClip("broken", () => [0.5f, float.NaN, float.PositiveInfinity, 40f, -1e30f, 0f]);
         broken.Prepare();
@@ -131,6 +170,48 @@ public class MixerTests
         var next = Render(after, 0.1);
         Assert.All(next, x => Assert.True(float.IsFinite(x) && Math.Abs(x) <= Mixer.Ceiling));
         Assert.True(next.Max(Math.Abs) > 0.1f, "the sound after a broken one is lost");
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void AWholeGameMixesToTheRoomsLoudnessUnderTheCeilingAndTheLimiterMeetsOnlyPileUps(int kind)
+    {
+        // The built-in player's whole game, through the game's own mixer, one frame of sound per frame.
+        var mixer = new Mixer();
+        foreach (var clip in SoundBank.All) clip.Prepare();
+        var game = new TestGame(pasta: kind, options: new GameOptions { Autoplay = true }, audio: mixer);
+        var mix = new List<float>();
+        var block = new float[Synth.Rate / 60];
+        var limitedAt = new List<double>();
+        var starts = new List<(double At, string Clip)>();
+        game.Engine.Trace.Written += e =>
+        {
+            if (e.Type == "sound" && e.Text("mode") == "once") starts.Add((mix.Count / (double)Synth.Rate, e.Text("clip")!));
+        };
+        while (!game.Runner.Finished && game.Time < 20 * 60)
+        {
+            long before = mixer.Limited;
+            game.Step();
+            mixer.Render(block);
+            mix.AddRange(block);
+            if (mixer.Limited > before) limitedAt.Add(mix.Count / (double)Synth.Rate);
+        }
+        Assert.True(game.Runner.Finished);
+        var samples = mix.ToArray();
+
+        // Played from both speakers, a game sits near the usual level for listening at home, with room above.
+        double room = Loudness.Programme(samples) + Loudness.TwoSpeakers;
+        Assert.InRange(room, -20, -16);
+        Assert.True(Loudness.TruePeak(samples) < -1, $"true peak {Loudness.TruePeak(samples):F2} dBTP");
+
+        // No sound on its own reaches the limiter: where it worked, two taps landed within a few frames.
+        foreach (var at in limitedAt)
+        {
+            var near = starts.Where(s => s.At > at - 0.12 && s.At <= at).Select(s => s.Clip).ToList();
+            Assert.True(near.Count >= 2, $"the limiter worked at {at:F2} s after only {string.Join(", ", near)}");
+        }
+        Assert.True(limitedAt.Count <= 3, $"the limiter worked at {limitedAt.Count} moments");
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class SoundTests
         ("pop", 0.08, 0.15, false),
         ("plop", 0.1, 0.16, false),
         ("complete", 0.8, 1.5, false),
+        ("notYet", 0.2, 0.4, false),
         ("end", 1.0, 1.5, false),
         ("cheerYay", 1.0, 1.7, false),
         ("cheerTaDa", 1.0, 1.7, false),
@@ -74,22 +75,73 @@ public class SoundTests
         var clip = Find(name);
         double target = SoundBank.Target(clip.Role);
         Assert.InRange(Loudness.Of(clip.Samples, clip.Role), target - 1, target + 1);
-        // A small speaker plays nothing below about 250 Hz: what is left must still carry the sound.
+        // A small speaker plays nothing below about 250 Hz: what is left must still carry the sound, and most
+        // of its power must be up there.
         Assert.InRange(Loudness.OnLaptop(clip.Samples, clip.Role), target - 6, target + 1);
+        double all = clip.Samples.Sum(x => (double)x * x), heard = Loudness.Speaker(clip.Samples).Sum(x => (double)x * x);
+        Assert.True(heard / all >= 0.5, $"{name} has {100 * (1 - heard / all):F0} % of its power below 250 Hz");
     }
 
     [Fact]
-    public void TheRolesKeepActionsWithinAFewDecibelsOfTheRewardsAndTheTuneUnderBoth()
+    public void TheRolesKeepActionsUnderTheRewardsAndTheTuneWellUnderBoth()
     {
         double action = SoundBank.Target(SoundRole.Action), reward = SoundBank.Target(SoundRole.Reward);
-        Assert.InRange(reward - action, 0, 3);
+        // A tap the child makes sixty times a game must not stand above the cheer it earns.
+        Assert.InRange(reward - action, 2, 6);
+        Assert.True(SoundBank.Target(SoundRole.Feedback) <= action);
+        // The tune is there to be heard, but under what the child does and earns.
+        Assert.InRange((action + reward) / 2 - SoundBank.Target(SoundRole.Music), 6, 8);
         Assert.True(SoundBank.Target(SoundRole.Music) < SoundBank.Target(SoundRole.Loop));
         Assert.True(SoundBank.Target(SoundRole.Loop) < action);
     }
 
     [Theory]
+    [InlineData(100)]
+    [InlineData(500)]
+    [InlineData(1000)]
+    [InlineData(1500)]
+    [InlineData(2000)]
+    [InlineData(5000)]
+    [InlineData(12000)]
+    public void TheWeightingIsTheBroadcastOneAtEitherRate(double hz)
+    {
+        // The standard's own coefficients at 48 kHz; drawn for 44.1 kHz, the same curve must come out.
+        var (shelf, rumble) = Loudness.KWeighting(48000);
+        var expected = new[]
+        {
+            (1.53512485958697, -2.69169618940638, 1.19839281085285, -1.69065929318241, 0.73248077421585),
+            (1.0, -2.0, 1.0, -1.99004745483398, 0.99007225036621),
+        };
+        foreach (var (got, want) in new[] { shelf.Coefficients, rumble.Coefficients }.Zip(expected))
+        {
+            Assert.Equal(want.Item1, got.B0, 1e-9);
+            Assert.Equal(want.Item2, got.B1, 1e-9);
+            Assert.Equal(want.Item3, got.B2, 1e-9);
+            Assert.Equal(want.Item4, got.A1, 1e-9);
+            Assert.Equal(want.Item5, got.A2, 1e-9);
+        }
+        var (shelf44, rumble44) = Loudness.KWeighting(44100);
+        double at48 = shelf.GainDb(hz, 48000) + rumble.GainDb(hz, 48000);
+        double at44 = shelf44.GainDb(hz, 44100) + rumble44.GainDb(hz, 44100);
+        Assert.Equal(at48, at44, 0.02);
+    }
+
+    [Fact]
+    public void TheProgrammeMeasureGatesSilenceAndTheTruePeakFindsWhatFallsBetweenSamples()
+    {
+        // A tone with as much silence after it reads as the tone alone: the gate leaves the silence out.
+        var tone = Synth.Scale(Synth.Tone(4.0, Wave.Sine, 1000), 0.3);
+        var withSilence = tone.Concat(new float[tone.Length]).ToArray();
+        Assert.Equal(Loudness.Integrated(tone), Loudness.Programme(withSilence), 0.2);
+        // A quarter-rate sine sampled at 45° off its crests peaks 3 dB above every sample.
+        var between = Enumerable.Range(0, 4000).Select(i => (float)(0.5 * Math.Sin(Math.PI / 2 * i + Math.PI / 4))).ToArray();
+        Assert.Equal(20 * Math.Log10(0.5), Loudness.TruePeak(between), 0.2);
+        Assert.True(20 * Math.Log10(Synth.Peak(between)) < Loudness.TruePeak(between) - 2.5);
+    }
+
+    [Theory]
     [InlineData(0.05, 0.3)]   // a tap
-    [InlineData(0.4, 0.3)]    // the measure's own window
+    [InlineData(0.1, 0.3)]    // the measure's own window
     [InlineData(2.0, 0.3)]    // a held tone: as loud as its level says
     public void TheMeasureReadsASteadyMidToneAtItsLevel(double seconds, double amplitude)
     {

@@ -62,11 +62,19 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
+    /// <summary>
+    /// raylib opens the device in stereo and pans every stream with a sine-shaped law, which at the centre sends
+    /// 0.5 · 0.5 · (3 − 0.5²) = 0.6875 of it to each side (−3.26 dB). The stream's volume takes that back, so
+    /// the speakers get the mixer's own output, whose limiter keeps it under −1 dBFS.
+    /// </summary>
+    internal const float PanLawMakeUp = 1f / (0.5f * 0.5f * (3f - 0.5f * 0.5f));
+
     private unsafe bool StartStream()
     {
         // 32-bit float mono: the mixer's own format, so the device converts once.
         stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 1);
         if (!Raylib.IsAudioStreamValid(stream)) return false;
+        Raylib.SetAudioStreamVolume(stream, PanLawMakeUp);
         pulled = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
@@ -98,6 +106,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f) => mixer.Play(clip, volume, loop, pitch);
     public void Stop(int voice) => mixer.Stop(voice);
     public void SetVolume(int voice, float volume) => mixer.SetVolume(voice, volume);
+    public void Pause(int voice, bool paused) => mixer.Pause(voice, paused);
     public bool IsPlaying(int voice) => mixer.IsPlaying(voice);
     public void SetLevels(float music, float sound) => mixer.SetLevels(music, sound);
 

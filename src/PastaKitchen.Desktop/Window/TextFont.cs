@@ -22,11 +22,13 @@ internal sealed class TextFont : IDisposable
 
     private readonly Font[] fonts;
     private readonly bool ownsFonts;
+    private readonly bool measuringOnly;
 
-    private TextFont(Font[] fonts, bool ownsFonts)
+    private TextFont(Font[] fonts, bool ownsFonts, bool measuringOnly = false)
     {
         this.fonts = fonts;
         this.ownsFonts = ownsFonts;
+        this.measuringOnly = measuringOnly;
     }
 
     /// <summary>
@@ -99,6 +101,23 @@ internal sealed class TextFont : IDisposable
         return new TextFont([fallback], ownsFonts: false);
     }
 
+    /// <summary>
+    /// The same glyphs without a window, for measuring text only (a layout needs the glyphs' advances and boxes,
+    /// not their pixels); null without a font file.
+    /// </summary>
+    internal static unsafe TextFont? ForMeasuring()
+    {
+        var prepared = Prepare();
+        if (prepared.Sizes.Count == 0) return null;
+        var fonts = new List<Font>();
+        foreach (var (size, count, glyphs, recs, atlas) in prepared.Sizes)
+        {
+            Raylib.UnloadImage(atlas);
+            fonts.Add(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = 4, Recs = (Rectangle*)recs, Glyphs = (GlyphInfo*)glyphs });
+        }
+        return new TextFont(fonts.ToArray(), ownsFonts: true, measuringOnly: true);
+    }
+
     /// <summary>The loaded size best suited to lettering <paramref name="pixelSize"/> pixels high.</summary>
     public Font For(float pixelSize)
     {
@@ -110,10 +129,16 @@ internal sealed class TextFont : IDisposable
     /// <summary>Space between letters: a hair for the system fonts, one texel of the built-in pixel font.</summary>
     public float Spacing(Font face, float pixelSize) => ownsFonts ? pixelSize * 0.01f : pixelSize / Math.Max(1, face.BaseSize);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (!ownsFonts) return;
-        foreach (var font in fonts) Raylib.UnloadFont(font);
+        foreach (var font in fonts)
+        {
+            if (!measuringOnly) { Raylib.UnloadFont(font); continue; }
+            // No texture was made: only the glyph data goes.
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
     }
 
     internal static string? FindFontFile()
@@ -155,13 +180,16 @@ internal sealed class TextFont : IDisposable
         return null;
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x20AC]);
-        return list.ToArray();
+        // Every letter of every language the game speaks (Polish, Turkish, Cyrillic…), and no more: each glyph is
+        // rasterized at every size as the window opens.
+        list.AddRange(Words.Characters().Where(c => c > 255));
+        return list.Distinct().ToArray();
     }
 
     // Font atlases are white with coverage in alpha; premultiplied, a texel becomes coverage in every channel.

@@ -8,6 +8,7 @@ public sealed record GameOptions
     /// <summary>The chosen pasta kind 0–5 when starting past the selection screen.</summary>
     public int? Pasta { get; init; }
     public bool Headless { get; init; }
+    /// <summary>The run's length in real seconds (unscaled: a paused game still counts).</summary>
     public float? Seconds { get; init; }
     public int? Frames { get; init; }
     public string? ScriptFile { get; init; }
@@ -16,10 +17,14 @@ public sealed record GameOptions
     /// <summary>The script or the built-in player leaves every touch to real hands, told by "hand" trace lines.</summary>
     public bool Hands { get; init; }
     public bool DumpScene { get; init; }
+    /// <summary>The window stays open after the input script's last line, until it is closed.</summary>
+    public bool Stay { get; init; }
     public bool Offline { get; init; }
     public string? DataDir { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool AdsPanel { get; init; }
+    /// <summary>The locales the computer asks for, most wanted first ("de_AT.UTF-8", "pt-BR", …); the host reads them.</summary>
+    public IReadOnlyList<string> SystemLocales { get; init; } = [];
     public PastaKitchen.Services.AdOptions Ads { get; init; } = new();
 
     /// <summary>These options with the ad service's QA flags of the command line; a number not given keeps its default.</summary>

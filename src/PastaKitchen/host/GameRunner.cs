@@ -32,8 +32,10 @@ public sealed class GameRunner : IFrameDriver
         SceneTable.RegisterAll(Engine);
         if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
-        // The grown-up's levels hold from the first sound on.
+        // The grown-up's levels hold from the first sound on, and the language from the first word.
         GrownUpSettings.Apply(Engine);
+        Words.SystemLanguage = Words.FirstSpoken(options.SystemLocales) ?? Words.English;
+        GrownUpSettings.ApplyLanguage(Engine);
         if (options.Autoplay) autoplay = new Autoplay(Engine, options.Hands);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);
@@ -112,15 +114,17 @@ public sealed class GameRunner : IFrameDriver
             Finish(0);
         }
         else if (Engine.Services.Application.QuitRequested) Finish(0);
-        else if (options.Seconds is { } s && Engine.Time.timeAsDouble >= s - 1e-4) Finish(0);
+        // The run's length is real time: a pop-up that pauses the game (time scale 0) must not stop the clock.
+        else if (options.Seconds is { } s && Engine.Time.realtimeSinceStartupAsDouble >= s - 1e-4) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
         else if (autoplay is { Done: true })
         {
             if (autoplay.Stuck is { } why) errors.WriteLine(why);
             Finish(autoplay.Stuck == null ? 0 : 1);
         }
-        // Nobody watches a headless run: once its script is over and no length was asked for, it is done.
-        else if (options.Headless && script is { Done: true } && options.Seconds == null && options.Frames == null) Finish(0);
+        // Once its script is over and no length was asked for, the run is done, headless or in the window (there
+        // unless it was asked to stay open), so what it was to keep (a screenshot) is written.
+        else if (script is { Done: true } && !options.Stay && options.Seconds == null && options.Frames == null) Finish(0);
         return frame;
     }
 

@@ -7,7 +7,7 @@ namespace PastaKitchen.Kit;
 /// becomes once boiled; pieces keep their own looks there, tinted by the boil. <see cref="Sauced"/> and
 /// <see cref="InSaucePan"/> are its looks in the sauce pan; <see cref="Dish"/> is the finished plate.
 /// <see cref="Picture"/> and <see cref="Words"/> are what the selection screen shows of it: a small heap of it,
-/// and its name for a child.
+/// and the key of its name for a child (the name itself is in the strings files, one per language).
 /// </summary>
 public sealed record PastaKind(int Number, string Name, IReadOnlyList<string> Pieces, string? ReadyMade, string Dish,
     string? Boiled = null, string? Strained = null, string Picture = "", string Words = "")
@@ -29,13 +29,13 @@ public static class PastaKinds
 
     public static readonly IReadOnlyList<PastaKind> All =
     [
-        new(0, "penne", ["pasta_penne_a", "pasta_penne_b"], null, "dish_0", Picture: "select_pasta_0", Words: "Penne"),
-        new(1, "farfalle", ["pasta_farfalle_a", "pasta_farfalle_b"], null, "dish_1", Picture: "select_pasta_1", Words: "Bow ties"),
-        new(2, "fusilli", ["pasta_fusilli_a", "pasta_fusilli_b"], null, "dish_2", Picture: "select_pasta_2", Words: "Spirals"),
-        new(3, "macaroni", ["pasta_macaroni_a", "pasta_macaroni_b"], null, "dish_3", Picture: "select_pasta_3", Words: "Elbows"),
+        new(0, "penne", ["pasta_penne_a", "pasta_penne_b"], null, "dish_0", Picture: "select_pasta_0", Words: "PastaPenne"),
+        new(1, "farfalle", ["pasta_farfalle_a", "pasta_farfalle_b"], null, "dish_1", Picture: "select_pasta_1", Words: "PastaFarfalle"),
+        new(2, "fusilli", ["pasta_fusilli_a", "pasta_fusilli_b"], null, "dish_2", Picture: "select_pasta_2", Words: "PastaFusilli"),
+        new(3, "macaroni", ["pasta_macaroni_a", "pasta_macaroni_b"], null, "dish_3", Picture: "select_pasta_3", Words: "PastaMacaroni"),
         new(Spaghetti, "spaghetti", [], "shape_spaghetti_hang", "dish_4", Boiled: "pasta_spaghetti_boiled",
-            Strained: "pasta_spaghetti_strained", Picture: "select_pasta_4", Words: "Spaghetti"),
-        new(5, "shells", ["pasta_shell_a", "pasta_shell_b"], null, "dish_5", Picture: "select_pasta_5", Words: "Shells"),
+            Strained: "pasta_spaghetti_strained", Picture: "select_pasta_4", Words: "PastaSpaghetti"),
+        new(5, "shells", ["pasta_shell_a", "pasta_shell_b"], null, "dish_5", Picture: "select_pasta_5", Words: "PastaShells"),
     ];
 
     /// <summary>The chosen kind.</summary>

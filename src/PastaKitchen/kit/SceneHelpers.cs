@@ -10,12 +10,13 @@ public sealed class GoToNextSceneScript : Script
 
     public override void Start() => gameObject.GetComponent<Button>()?.AddListener(GoToNextScene);
 
-    public void GoToNextScene() => StartRoutine(NextScene());
+    public void GoToNextScene() => StartRoutine(Leave(Engine, sceneNumber, showAdNext));
 
-    private IEnumerator<Wait> NextScene()
+    /// <summary>The way out of a scene to another: a breath, the fade, then the loading screen towards it.</summary>
+    public static IEnumerator<Wait> Leave(Engine engine, int sceneNumber, bool showAdNext)
     {
         // The loading screen's art is made during the waits, so its first frame does not wait for it.
-        Engine.PrepareSceneArt(LoadingScene.Name);
+        engine.PrepareSceneArt(LoadingScene.Name);
         yield return Wait.Seconds(0.8f);
         var fader = ScreenFader.instance;
         if (fader != null) fader.FadingDirection = 1;

@@ -16,13 +16,29 @@ public sealed class SoundManager : Script
 
     public void PlayEffect(AudioClip x) => effectSource.PlayOneShot(x);
 
+    /// <summary>Starts the loop from its beginning, or lets it go on where <see cref="PauseLoop"/> held it.</summary>
     public void PlayLoop(AudioClip x)
     {
+        if (loopSource.isPaused && loopSource.clip == x)
+        {
+            loopSource.UnPause();
+            return;
+        }
         loopSource.Stop();
         loopSource.clip = x;
         loopSource.loop = true;
         loopSource.Play();
     }
+
+    /// <summary>Makes <paramref name="x"/> the loop that sounds: one held goes on, one already playing stays as it is.</summary>
+    public void KeepLoop(AudioClip x)
+    {
+        if (loopSource.clip == x && loopSource.isPlaying) return;
+        PlayLoop(x);
+    }
+
+    /// <summary>Holds the loop where it is, for a short rest; <see cref="PlayLoop"/> of the same clip goes on.</summary>
+    public void PauseLoop() => loopSource.Pause();
 
     public void StopLoop()
     {

@@ -99,10 +99,11 @@ public sealed class GoToSceneScript : Script
             effect.gameObject.Position = at.Position with { Z = effect.gameObject.Position.Z };
             effect.Play();
         }
+        // The screen is on its way out (play, a pasta card, home): the back key must not hide the button whose
+        // routine is taking it there, nor let a quick "yes" quit half-way.
+        if (pressed.Name == "PlayButton" || pressed.GetComponent<GoToNextSceneScript>() != null) exitPopUp?.SetActive(false);
         if (pressed.Name == "PlayButton")
         {
-            // The game is on its way out: the back key must not hide the button whose routine is taking it there.
-            exitPopUp?.SetActive(false);
             foreach (var b in UIButtons)
             {
                 b.LocalScale = Vector3.One;

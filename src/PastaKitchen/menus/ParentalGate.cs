@@ -12,7 +12,6 @@ namespace PastaKitchen.Menus;
 public sealed class ParentalGate : Script
 {
     public const int Length = 3;
-    private static readonly string[] Words = ["ZERO", "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE"];
     private const float FailSeconds = 0.7f;
 
     /// <summary>The gate's panel with its backdrop; inactive while nobody is asked.</summary>
@@ -49,7 +48,7 @@ public sealed class ParentalGate : Script
             answer[i] = digits[pick];
             digits.RemoveAt(pick);
         }
-        question.text = string.Join("   ", answer.Select(d => Words[d]));
+        question.text = string.Join("   ", answer.Select(Kit.Say.Number));
         entered = 0;
         failing = false;
         onPass = pass;

@@ -6,7 +6,8 @@ namespace PastaKitchen.Menus;
 
 /// <summary>
 /// Locked pasta choices on the selection screen, each unlocked for good by a watched rewarded video. The unlock
-/// is stored under the name of the video button's parent, so it holds after a restart.
+/// is stored under the name of the video button's card, so it holds after a restart; the card is named when the
+/// offer is taken, so a video that ends after the screen was left still unlocks the right kind.
 /// </summary>
 public sealed class RewardedVideoScript : Script
 {
@@ -71,11 +72,22 @@ public sealed class RewardedVideoScript : Script
         }
         AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardedAdShown, " Rewarded Ad Shown");
         var ads = MobAdsNetwork.instance;
+        var key = KeyOf(number);
         if (ads == null) RewardFailed();
-        else ads.ShowRewardedAd(RewardSuccessfull, RewardFailed);
+        else ads.ShowRewardedAd(() => RewardSuccessfull(key), RewardFailed);
     }
 
-    public void RewardSuccessfull()
+    public void RewardSuccessfull() => RewardSuccessfull(KeyOf(number));
+
+    private void RewardSuccessfull(string key)
+    {
+        // Earned is earned, even if the child has left the screen while the video played.
+        Services.Settings.SetInt(key, 1);
+        if (!IsDestroyed) ShowUnlocked();
+        AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardGiven, " Rewarded Given");
+    }
+
+    private void ShowUnlocked()
     {
         videoAdPopUp.SetActive(false);
         videoAdButton[number].SetActive(false);
@@ -83,19 +95,20 @@ public sealed class RewardedVideoScript : Script
         SetAnimator(buttonsToActivate[number], true);
         var image = imageToColor[number].GetComponent<Image>();
         if (image != null) image.color = Color.White.WithAlpha(1f);
-        Services.Settings.SetInt(KeyOf(number), 1);
         Log("here");
         var unlockedName = videoAdButton[number].Name;
         foreach (var b in videoAdButton)
             if (b.Name != unlockedName) SetInteractable(b, true);
         UnblockNavigation();
-        AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardGiven, " Rewarded Given");
     }
 
     public void RewardFailed()
     {
-        videoAdPopUp.SetActive(false);
-        RewardedVideoNotAvailablePopUp.SetActive(true);
+        if (!IsDestroyed)
+        {
+            videoAdPopUp.SetActive(false);
+            RewardedVideoNotAvailablePopUp.SetActive(true);
+        }
         AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardedAdFailed, " Rewarded Ad Failed");
     }
 

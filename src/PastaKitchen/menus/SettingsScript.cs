@@ -1,3 +1,4 @@
+using System.Globalization;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
@@ -5,7 +6,7 @@ namespace PastaKitchen.Menus;
 
 /// <summary>
 /// The grown-up's settings pop-up, opened only through the parental gate: music and sound levels in steps with
-/// a bar each, and the ads switch. Every change is kept and heard at once.
+/// a bar each, the ads switch and the language. Every change is kept, and heard or read at once.
 /// </summary>
 public sealed class SettingsScript : Script
 {
@@ -15,6 +16,8 @@ public sealed class SettingsScript : Script
     /// <summary>The switch's two faces: ads may show, or none are asked for.</summary>
     public GameObject adsOnFace;
     public GameObject adsOffFace;
+    /// <summary>The language chosen, in its own name, or "Auto" with the computer's.</summary>
+    public Text languageName;
     public AudioClip? clickSound;
 
     public bool IsOpen => panel.ActiveSelf;
@@ -37,6 +40,21 @@ public sealed class SettingsScript : Script
     public void ToggleAds()
     {
         GrownUpSettings.SetAdsOff(Engine, !GrownUpSettings.AdsOff(Services.Settings));
+        Click();
+        Show();
+    }
+
+    public void LanguageNext() => ChangeLanguage(+1);
+    public void LanguagePrevious() => ChangeLanguage(-1);
+
+    // The choices in turn: follow the computer, then each language by its number.
+    private void ChangeLanguage(int by)
+    {
+        var chosen = GrownUpSettings.ChosenLanguage(Services.Settings);
+        int count = Words.Languages.Count + 1;
+        int at = chosen == null ? 0 : Words.Languages.ToList().IndexOf(chosen) + 1;
+        int next = ((at + by) % count + count) % count;
+        GrownUpSettings.SetLanguage(Engine, next == 0 ? null : Words.Languages[next - 1]);
         Click();
         Show();
     }
@@ -64,6 +82,8 @@ public sealed class SettingsScript : Script
         bool off = GrownUpSettings.AdsOff(settings);
         adsOnFace.SetActive(!off);
         adsOffFace.SetActive(off);
+        languageName.text = GrownUpSettings.ChosenLanguage(settings) is { } chosen ? chosen.Name
+            : string.Format(CultureInfo.InvariantCulture, Words.Get(Say.LanguageAuto), Words.SystemLanguage.Name);
     }
 
     private void Click()

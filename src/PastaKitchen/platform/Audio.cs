@@ -99,6 +99,8 @@ public interface IAudioOutput
     void Stop(int voice);
     void SetVolume(int voice, float volume);
     bool IsPlaying(int voice);
+    /// <summary>Holds a voice where it is, or lets a held one go on from there.</summary>
+    void Pause(int voice, bool paused) { }
     /// <summary>The grown-up's levels, 0..1: the music (the tune) and every other sound.</summary>
     void SetLevels(float music, float sound) { }
 }

@@ -22,7 +22,10 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool isPlaying => mainVoice != 0 && (loop || Engine.Services.Audio.IsPlaying(mainVoice));
+    public bool isPlaying => mainVoice != 0 && !isPaused && (loop || Engine.Services.Audio.IsPlaying(mainVoice));
+
+    /// <summary>The main clip is held where it was by <see cref="Pause"/>.</summary>
+    public bool isPaused { get; private set; }
 
     /// <summary>Starts <see cref="clip"/> from its beginning, replacing what the main channel played.</summary>
     public void Play()
@@ -30,6 +33,7 @@ public sealed class AudioSource : Component
         var audio = Engine.Services.Audio;
         if (mainVoice != 0) audio.Stop(mainVoice);
         mainVoice = 0;
+        isPaused = false;
         if (clip == null) return;
         Engine.Trace.Write("sound", ("clip", clip.Name), ("mode", loop ? "loop" : "once"));
         if (loop) mainVoice = audio.Play(clip, volume, true);
@@ -62,6 +66,24 @@ public sealed class AudioSource : Component
         return (gain, pitch);
     }
 
+    /// <summary>
+    /// Holds the main clip where it is; <see cref="UnPause"/> goes on from there. Neither is a new sound, so
+    /// neither writes a trace line.
+    /// </summary>
+    public void Pause()
+    {
+        if (mainVoice == 0 || isPaused) return;
+        Engine.Services.Audio.Pause(mainVoice, true);
+        isPaused = true;
+    }
+
+    public void UnPause()
+    {
+        if (mainVoice == 0 || !isPaused) return;
+        Engine.Services.Audio.Pause(mainVoice, false);
+        isPaused = false;
+    }
+
     /// <summary>Stops the main clip and the one-shots.</summary>
     public void Stop()
     {
@@ -71,6 +93,7 @@ public sealed class AudioSource : Component
         if (mainVoice != 0) audio.Stop(mainVoice);
         foreach (var v in oneShots) audio.Stop(v);
         mainVoice = 0;
+        isPaused = false;
         oneShots.Clear();
     }
 
@@ -86,6 +109,7 @@ public sealed class AudioSource : Component
     internal override void ResetForClone()
     {
         mainVoice = 0;
+        isPaused = false;
         typeof(AudioSource).GetField(nameof(oneShots), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
             .SetValue(this, new List<int>());
     }

@@ -313,6 +313,9 @@ public sealed partial class Engine
         return t;
     }
 
+    /// <summary>Whether a tween is still moving, turning, scaling or colouring the object.</summary>
+    public bool IsTweening(GameObject o) => tweens.Any(t => !t.Done && t.Owner == o);
+
     internal void CancelTweens(GameObject o)
     {
         foreach (var t in tweens)
@@ -336,7 +339,7 @@ public sealed partial class Engine
         ApplySceneLoad();
         StartNewScripts();
         Physics.Step(Time.deltaTime);
-        ui.Dispatch(Input.State, Camera);
+        ui.Dispatch(Input.State, Camera, Input);
         UpdateScripts();
         TickRoutines();
         TickTweens();

@@ -5,10 +5,14 @@ using System.Text.RegularExpressions;
 namespace PastaKitchen.Platform;
 
 /// <summary>A script line that cannot go on: an unknown name, a timed-out wait, a line that does not parse.</summary>
-public sealed class InputScriptException(string source, int line, string message)
-    : Exception(Printable($"{source}:{line}: {message}"))
+public sealed class InputScriptException : Exception
 {
-    public int Line { get; } = line;
+    public InputScriptException(string source, int line, string message) : base(Printable($"{source}:{line}: {message}")) => Line = line;
+
+    /// <summary>A script that cannot be read at all (line 0).</summary>
+    public InputScriptException(string source, string message) : base(Printable($"{source}: {message}")) { }
+
+    public int Line { get; }
 
     /// <summary>What a terminal would act on or cannot show (a binary file's bytes) as escapes.</summary>
     internal static string Printable(string text)
@@ -74,10 +78,33 @@ public sealed partial class InputScript
         }
     }
 
-    public static InputScript Load(string path, bool hands = false) => Parse(File.ReadAllText(path), Path.GetFileName(path), hands);
+    // Far more than any script a person writes, far less than what would fill the memory.
+    private const long MaxScriptBytes = 16 * 1024 * 1024;
+
+    /// <summary>A script file; one that is not a regular file of a sane size is refused before it is opened.</summary>
+    public static InputScript Load(string path, bool hands = false)
+    {
+        string text;
+        try
+        {
+            text = PlainFile.ReadAllText(path, MaxScriptBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException(path, $"cannot read the script: {e.Message}");
+        }
+        return Parse(text, Path.GetFileName(path), hands);
+    }
 
     [GeneratedRegex("\"([^\"]*)\"|\\S+")]
     private static partial Regex Words();
+
+    // Waits and timeouts up to about eleven days (a soak run's), strokes up to ten minutes, places well off the
+    // screen (x ±8.85, y ±5); anything past these is a typing slip that would hang the run or flood the trace.
+    private const double MaxWaitSeconds = 1_000_000, MaxStrokeSeconds = 600, MaxPlace = 1000;
+    private const int ShownLineLength = 120;
+
+    private enum Value { Wait, Stroke, Place }
 
     private static void Validate(string source, int line, string[] w)
     {
@@ -94,11 +121,46 @@ public sealed partial class InputScript
             "key" => w.Length == 2 && w[1] == "back",
             _ => false,
         };
-        if (!ok) throw new InputScriptException(source, line, $"cannot read \"{string.Join(' ', w)}\"");
+        if (!ok) throw new InputScriptException(source, line, $"cannot read \"{Shown(string.Join(' ', w))}\"");
+        foreach (var (word, kind) in Values(w))
+        {
+            double v = double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+            var (min, max, unit) = kind switch
+            {
+                Value.Wait => (0.0, MaxWaitSeconds, " seconds"),
+                Value.Stroke => (0.0, MaxStrokeSeconds, " seconds"),
+                _ => (-MaxPlace, MaxPlace, ""),
+            };
+            if (!double.IsFinite(v)) throw new InputScriptException(source, line, $"\"{Shown(word)}\" is not a finite number");
+            if (v < min || v > max)
+                throw new InputScriptException(source, line, $"{Shown(word)} is out of range: {min:0.##} to {max:0.##}{unit}");
+        }
     }
 
-    private static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    /// <summary>The numbers of a line that reads, and what each counts.</summary>
+    private static IEnumerable<(string Word, Value Kind)> Values(string[] w)
+    {
+        switch (w[0])
+        {
+            case "wait": yield return (w[1], Value.Wait); break;
+            case "waitfor" when w.Length == 5: yield return (w[4], Value.Wait); break;
+            case "stir": yield return (w[3], Value.Stroke); break;
+            case "press" or "move": yield return (w[1], Value.Place); yield return (w[2], Value.Place); break;
+            case "drag" when w[2] == "to" && w.Length == 6: yield return (w[5], Value.Stroke); break;
+            case "drag" when w[2] == "by":
+                yield return (w[3], Value.Place);
+                yield return (w[4], Value.Place);
+                if (w.Length == 7) yield return (w[6], Value.Stroke);
+                break;
+        }
+    }
+
+    /// <summary>A line as the message shows it: a long one (a binary file, a pasted blob) cut short.</summary>
+    private static string Shown(string text) => text.Length <= ShownLineLength ? text : text[..ShownLineLength] + "…";
+
+    private static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static double Seconds(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>This frame's input, or null when the script leaves the finger alone (it has ended, or real hands have it).</summary>
     public InputState? Next(Engine engine)
@@ -131,8 +193,9 @@ public sealed partial class InputScript
                 case "wait":
                 {
                     // Game seconds; while the game is paused (a pop-up), real seconds count, or the wait would never end.
-                    float left = Num(w[1]);
-                    while (left > 1e-5f)
+                    // Counted in double: a long wait less 1/60 s in single precision would stay where it is.
+                    double left = Seconds(w[1]);
+                    while (left > 1e-5)
                     {
                         yield return Frame(engine);
                         left -= engine.Time.timeScale > 0f ? engine.Time.deltaTime : engine.Time.unscaledDeltaTime;
@@ -141,7 +204,7 @@ public sealed partial class InputScript
                 }
                 case "waitfor":
                 {
-                    float timeout = w.Length == 5 ? Num(w[4]) : DefaultTimeout;
+                    double timeout = w.Length == 5 ? Seconds(w[4]) : DefaultTimeout;
                     double start = engine.Time.realtimeSinceStartupAsDouble;
                     Func<bool> met = w[1] == "scene"
                         ? () => engine.Scenes.ActiveSceneName == w[2]
@@ -150,8 +213,8 @@ public sealed partial class InputScript
                     {
                         if (engine.Time.realtimeSinceStartupAsDouble - start > timeout)
                             throw new InputScriptException(source, line, w[1] == "scene"
-                                ? $"timed out after {timeout:0.##} s waiting for scene \"{w[2]}\" (now \"{engine.Scenes.ActiveSceneName}\")"
-                                : $"timed out after {timeout:0.##} s waiting for \"{w[2]}\" to be active");
+                                ? $"timed out after {timeout:0.##} s waiting for scene \"{Shown(w[2])}\" (now \"{engine.Scenes.ActiveSceneName}\")"
+                                : $"timed out after {timeout:0.##} s waiting for \"{Shown(w[2])}\" to be active");
                         yield return Frame(engine);
                     }
                     break;
@@ -237,7 +300,7 @@ public sealed partial class InputScript
         TryCentre(engine, name) ?? throw new ArgumentException($"no active object named \"{name}\"");
 
     private Vector3 Centre(Engine engine, int line, string name) =>
-        TryCentre(engine, name) ?? throw new InputScriptException(source, line, $"no active object named \"{name}\"");
+        TryCentre(engine, name) ?? throw new InputScriptException(source, line, $"no active object named \"{Shown(name)}\"");
 
     private static Vector3? TryCentre(Engine engine, string name)
     {

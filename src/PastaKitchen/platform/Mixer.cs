@@ -11,9 +11,9 @@ public sealed class Mixer : IAudioOutput
 {
     public const int Rate = 44100;
     /// <summary>The bus gain before the limiter: room for a few sounds at once before it has work to do.</summary>
-    public const float Headroom = 0.7f;
-    /// <summary>The limiter leans in from here …</summary>
-    public const float Knee = 0.6f;
+    public const float Headroom = 1f;
+    /// <summary>The limiter leans in from here (no clip of ordinary play comes this close) …</summary>
+    public const float Knee = 0.85f;
     /// <summary>… and the output never reaches this (−1 dBFS).</summary>
     public const float Ceiling = 0.89f;
     public const float FadeSeconds = 0.008f;
@@ -31,7 +31,7 @@ public sealed class Mixer : IAudioOutput
         public float[]? Samples;
         public double Position, Step;
         public float Gain, TargetGain, Fade;
-        public bool Loop, Stopping;
+        public bool Loop, Stopping, Paused;
         public int Delay, Waited;
     }
 
@@ -49,6 +49,13 @@ public sealed class Mixer : IAudioOutput
 
     /// <summary>Told (outside the lock) when a voice is started on a clip that is not made yet.</summary>
     public Action<AudioClip>? ClipWanted { get; set; }
+
+    /// <summary>Output samples the limiter has turned down or bent so far: in ordinary play, none.</summary>
+    public long Limited
+    {
+        get { lock (gate) return limited; }
+    }
+    private long limited;
 
     public bool Muted
     {
@@ -102,6 +109,16 @@ public sealed class Mixer : IAudioOutput
             else v.Stopping = true;
             v.Id = 0;
         }
+    }
+
+    /// <summary>
+    /// Holds a voice where it is (fading out over a few milliseconds) or lets it go on from there (fading in), so
+    /// a loop that rests for a moment is heard to carry on rather than start again.
+    /// </summary>
+    public void Pause(int voice, bool paused)
+    {
+        lock (gate)
+            if (Find(voice) is { } v) v.Paused = paused;
     }
 
     public void SetVolume(int voice, float volume)
@@ -161,6 +178,8 @@ public sealed class Mixer : IAudioOutput
         v.Delay -= begin;
         for (int i = begin; i < output.Length; i++)
         {
+            // Held: once faded out it keeps its place and takes no time; a stop still ends it.
+            if (v.Paused && !v.Stopping && v.Fade <= 0f) return true;
             int p = (int)v.Position;
             if (p >= length) return false;
             float here = s[p];
@@ -175,6 +194,7 @@ public sealed class Mixer : IAudioOutput
                 v.Fade -= FadeStep;
                 if (v.Fade <= 0f) return false;
             }
+            else if (v.Paused) v.Fade = Math.Max(0f, v.Fade - FadeStep);
             else if (v.Fade < 1f) v.Fade = Math.Min(1f, v.Fade + FadeStep);
             float fade = v.Fade * v.Fade * (3f - 2f * v.Fade);
             float level = bus.From + (bus.To - bus.From) * i / output.Length;
@@ -194,6 +214,8 @@ public sealed class Mixer : IAudioOutput
     {
         float a = Math.Abs(x);
         envelope += (a - envelope) * (a > envelope ? LimiterAttack : LimiterRelease);
+        if (envelope <= Knee && a <= Knee) return x;
+        limited++;
         float y = envelope > Knee ? x * Knee / envelope : x;
         float m = Math.Abs(y);
         if (m <= Knee) return y;

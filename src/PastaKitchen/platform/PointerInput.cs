@@ -21,6 +21,8 @@ public sealed class PointerInput
     /// <summary>Screen pixels, y down.</summary>
     public Vector2 PointerPosition => State.PointerPosition;
     public bool BackHeld => Open && State.BackHeld;
+    /// <summary>This frame's press landed on a widget that catches presses (a button, a pop-up's backdrop).</summary>
+    public bool PressOnWidget { get; internal set; }
 
     public bool IsBlocked => !Open;
     public void Block(object owner) => blockers.Add(owner);

@@ -62,6 +62,8 @@ public sealed class Button : Widget
 
     public bool interactable { get; set; } = true;
     internal bool Pressed { get; set; }
+    /// <summary>A press began on it and has not been let go yet.</summary>
+    public bool isHeld => Pressed;
 
     public void AddListener(Action handler) => handlers.Add(handler);
     public void RemoveAllListeners() => handlers.Clear();

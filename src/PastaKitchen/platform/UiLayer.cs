@@ -38,8 +38,9 @@ internal sealed class UiLayer(IReadOnlyList<GameObject> roots)
     }
 
     /// <summary>A press starts on the topmost widget that catches it; its release over the same button clicks it.</summary>
-    public void Dispatch(InputState raw, Camera camera)
+    public void Dispatch(InputState raw, Camera camera, PointerInput input)
     {
+        input.PressOnWidget = false;
         if (!raw.PointerDown && !raw.PointerUp) return;
         var point = camera.ScreenToWorldPoint(raw.PointerPosition);
         if (raw.PointerDown)
@@ -54,6 +55,7 @@ internal sealed class UiLayer(IReadOnlyList<GameObject> roots)
                 var button = w as Button ?? w.gameObject.GetComponent<Button>();
                 var rect = HitRect(w, button);
                 if (!rect.Contains(point)) continue;
+                input.PressOnWidget = true;
                 if (button != null && button.interactable && button.IsActiveAndEnabled)
                 {
                     pressedButton = button;

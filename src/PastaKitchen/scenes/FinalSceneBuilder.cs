@@ -30,7 +30,7 @@ public static class FinalSceneBuilder
         title.Position = At(0, 2.45f); // below the banner strip and the bunting
         title.AddComponent<Canvas>().sortingOrder = 5;
         var words = title.AddComponent<Text>();
-        words.text = "Yummy! Your pasta is ready!";
+        Translated.On(words, Say.FinalTitle);
         words.size = new Vector2(12f, 1.2f);
         words.fontSize = 0.85f;
         words.color = Color.Hex("#E8503A");

@@ -32,7 +32,7 @@ public static class LoadingSceneBuilder
         var adsText = engine.CreateObject("adsText", canvas);
         adsText.Position = At(0, -3.35f);
         Picture(adsText, "adBadge", At(-4.1f, 0), "ad_badge", new Vector2(1.1f, 1.1f));
-        Label(adsText, "adNotice", At(0.6f, 0), "A short ad comes next, then we cook!", 0.5f, new Vector2(8.5f, 0.9f), Color.Ink);
+        Translated.On(Label(adsText, "adNotice", At(0.6f, 0), "", 0.5f, new Vector2(8.5f, 0.9f), Color.Ink), Say.AdNext);
 
         var router = engine.CreateObject("LoadingScene");
         var loading = router.AddComponent<LoadingScene>();

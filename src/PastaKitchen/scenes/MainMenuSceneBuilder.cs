@@ -23,7 +23,7 @@ public static class MainMenuSceneBuilder
         var tune = music.AddComponent<AudioSource>();
         tune.clip = SoundBank.Music;
         tune.loop = true;
-        tune.volumeLevel = 0.35f;
+        tune.volumeLevel = 1f;
 
         var title = SpriteObject(engine, "title", "menu_title", At(0.6f, 2.85f), "Front_Layer");
         var titleSprite = title.GetComponent<SpriteRenderer>()!;
@@ -90,11 +90,8 @@ public static class MainMenuSceneBuilder
         var card = Picture(engine, "noticeCard", panel, "ui_panel", At(0, 0), new Vector2(12.4f, 8.6f));
         card.raycastTarget = true;
         Picture(engine, "noticeShield", panel, "menu_shield", At(-4.6f, 2.75f), new Vector2(1.9f, 2.1f));
-        Label(engine, "noticeTitle", panel, At(0.6f, 2.95f), "Hello, grown-ups!", 0.72f, new Vector2(8.5f, 1f), Tomato);
-        Label(engine, "noticeWords", panel, At(0.05f, 0.45f),
-            "Pasta Kitchen keeps your little chef's progress on this computer only. Its ads are its own pictures, "
-            + "shown without any network, and it counts plays in a file here. Nothing about your child is sent anywhere.",
-            0.4f, new Vector2(10.4f, 3.4f));
+        Caption(engine, "noticeTitle", panel, At(0.6f, 2.95f), Say.NoticeTitle, 0.72f, new Vector2(8.5f, 1f), Tomato);
+        Caption(engine, "noticeWords", panel, At(0.05f, 0.45f), Say.NoticeText, 0.4f, new Vector2(10.4f, 3.4f));
         var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true, click: true);
         var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f), click: true);
         root.SetActiveSilently(false);

@@ -56,6 +56,10 @@ public static class MenuKit
         return label;
     }
 
+    /// <summary>A label that says the words under <paramref name="key"/> in the run's language, again at each change of it.</summary>
+    public static Text Caption(Engine engine, string name, GameObject? parent, Vector3 position, string key, float fontSize, Vector2 size, Color? color = null) =>
+        Translated.On(Label(engine, name, parent, position, "", fontSize, size, color), key);
+
     /// <summary>A pressable picture; with <paramref name="pulse"/> it breathes while it may be pressed, with
     /// <paramref name="click"/> a press clicks.</summary>
     public static GameObject UiButton(Engine engine, string name, GameObject? parent, string asset, Vector3 position, Vector2 size,
@@ -82,8 +86,8 @@ public static class MenuKit
         return image;
     }
 
-    /// <summary>A card in the middle of the screen with a picture, words and room for its buttons below.</summary>
-    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string words)
+    /// <summary>A card in the middle of the screen with a picture, the words under <paramref name="key"/> and room for its buttons below.</summary>
+    public static GameObject PopUpPanel(Engine engine, string name, GameObject parent, string? picture, string key)
     {
         var panelSize = new Vector2(9f, 6.2f);
         var panel = Group(engine, name, parent, At(0, 0.1f));
@@ -92,7 +96,7 @@ public static class MenuKit
         card.size = panelSize;
         float top = panelSize.Y / 2f;
         if (picture != null) Picture(engine, "picture", panel, picture, At(0, top - 1.55f), new Vector2(2.4f, 2.0f));
-        Label(engine, "words", panel, At(0, picture != null ? top - 3.35f : 0.7f), words, 0.48f, new Vector2(panelSize.X - 1.4f, 1.5f));
+        Caption(engine, "words", panel, At(0, picture != null ? top - 3.35f : 0.7f), key, 0.48f, new Vector2(panelSize.X - 1.4f, 1.5f));
         return panel;
     }
 
@@ -117,7 +121,7 @@ public static class MenuKit
     }
 
     /// <summary>The application's package identifier for the store page, as the ad manager has it.</summary>
-    public static string PackageName => MobAdsNetwork.instance?.PackageName is { Length: > 0 } package ? package : AdOptions.GamePackage;
+    public static string PackageName => AdOptions.IsPackageName(MobAdsNetwork.instance?.PackageName) ? MobAdsNetwork.instance!.PackageName : AdOptions.GamePackage;
 
     // ---- the parental gate ----
 
@@ -130,7 +134,7 @@ public static class MenuKit
         var card = Picture(engine, "gateCard", panel, "ui_panel", At(0, -0.45f), new Vector2(10.5f, 8f));
         card.raycastTarget = true;
         Picture(engine, "gateLock", panel, "gate_lock", At(-4.05f, 2.45f), new Vector2(1.5f, 1.5f));
-        Label(engine, "gateTitle", panel, At(0.1f, 2.6f), "Grown-ups: tap these numbers in order", 0.4f, new Vector2(6.6f, 0.7f));
+        Caption(engine, "gateTitle", panel, At(0.2f, 2.6f), Say.GateTitle, 0.4f, new Vector2(7f, 0.7f));
         var question = Label(engine, "gateQuestion", panel, At(0.2f, 1.85f), "", 0.62f, new Vector2(8.4f, 0.9f), Tomato);
 
         var gate = root.AddComponent<ParentalGate>();
@@ -169,7 +173,7 @@ public static class MenuKit
         backdrop.raycastTarget = false;
 
         var popUp = Group(engine, "rateUsPopUp", root, At(0, 0));
-        PopUpPanel(engine, "rateUsPanel", popUp, "popup_stars", "Do you like cooking with us? Ask a grown-up to give us stars!");
+        PopUpPanel(engine, "rateUsPanel", popUp, "popup_stars", Say.RateUsQuestion);
         var rate = RateUsScriptFor(root, backdrop, popUp, isCounterBased);
         UiButton(engine, "rateNowButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true, click: true);
         UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton, click: true);
@@ -195,7 +199,7 @@ public static class MenuKit
         var root = Group(engine, "ExitPopUp", null, At(0, 0), ExitOrder);
         var backdrop = Dim(engine, "exitBackdrop", root, 0.6f);
         var bg = Group(engine, "ExitPopBg", root, At(0, 0));
-        PopUpPanel(engine, "exitPanel", bg, "popup_door", "Leave the kitchen already?");
+        PopUpPanel(engine, "exitPanel", bg, "popup_door", Say.ExitQuestion);
         var exit = root.AddComponent<ExitPopUp>();
         exit.ExitPopBg = bg;
         exit.blackTexture = backdrop.gameObject;

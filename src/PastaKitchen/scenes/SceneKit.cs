@@ -84,8 +84,56 @@ public static class SceneKit
         script.completeSound = SoundBank.Complete;
         script.endPS = burst;
         script.endSound = SoundBank.End;
+        script.notYetSound = SoundBank.NotYet;
         Ghost(engine, script);
+        Home(engine);
         return script;
+    }
+
+    /// <summary>Where the way home stands in every kitchen scene: the top left corner, clear of the kitchen.</summary>
+    public static readonly Vector3 HomeAt = At(-7.95f, 4.1f);
+    public const float HomeSize = 1.15f;
+
+    /// <summary>
+    /// The small home button of a kitchen scene, held for a second (or the back key held) while its ring fills:
+    /// to the main menu through the loading screen.
+    /// </summary>
+    public static HomeButton Home(Engine engine)
+    {
+        // A round button that does not breathe: it is not an invitation.
+        var o = engine.CreateObject("holdHomeButton");
+        o.Position = HomeAt;
+        o.AddComponent<Canvas>().sortingOrder = 10;
+        var picture = o.AddComponent<Image>();
+        picture.sprite = Sprite.Get("btn_home");
+        picture.size = new Vector2(HomeSize, HomeSize);
+        o.AddComponent<Button>().size = new Vector2(HomeSize, HomeSize);
+        var ringRoot = engine.CreateObject("homeRing", o);
+        ringRoot.LocalPosition = Vector3.Zero;
+        const int segments = 16;
+        float radius = HomeSize / 2f + 0.13f;
+        var ring = new List<Image>();
+        for (int i = 0; i < segments; i++)
+        {
+            // Clockwise from the top, each a short bar along the circle.
+            float angle = 90f - 360f * (i + 0.5f) / segments;
+            float radians = angle * MathF.PI / 180f;
+            var part = engine.CreateObject($"ring{i}", ringRoot);
+            part.LocalPosition = new Vector3(radius * MathF.Cos(radians), radius * MathF.Sin(radians), 0f);
+            part.LocalRotation = angle - 90f;
+            var image = part.AddComponent<Image>();
+            image.size = new Vector2(2f * MathF.PI * radius / segments * 0.72f, 0.14f);
+            image.raycastTarget = false;
+            ring.Add(image);
+        }
+        var home = o.AddComponent<HomeButton>();
+        home.button = o.GetComponent<Button>()!;
+        home.ring = ring;
+        home.ringRoot = ringRoot;
+        home.sceneNumber = SceneTable.MainMenu;
+        home.showAdNext = SceneTable.Scenes[SceneTable.MainMenu].InterstitialBefore;
+        home.goSound = SoundBank.Click;
+        return home;
     }
 
     /// <summary>The see-through hand that shows an idle child the current task's first move, from the scene's built-in player.</summary>

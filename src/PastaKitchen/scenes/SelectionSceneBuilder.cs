@@ -28,7 +28,7 @@ public static class SelectionSceneBuilder
         FaderAndSound(engine);
 
         var canvas = Group(engine, "Canvas", null, At(0, 0), ButtonsOrder);
-        Label(engine, "title", canvas, At(0, 3.45f), "Which pasta shall we cook?", 0.8f, new Vector2(12f, 1.1f), Tomato);
+        Caption(engine, "title", canvas, At(0, 3.45f), Say.SelectionTitle, 0.8f, new Vector2(12f, 1.1f), Tomato);
 
         var selection = engine.CreateObject("SelectionScript").AddComponent<SelectionScript>();
         var video = engine.CreateObject("RewardedVideoScript").AddComponent<RewardedVideoScript>();
@@ -60,9 +60,9 @@ public static class SelectionSceneBuilder
         }
         video.videoAdPopUp = OfferPopUp(engine, video);
         video.NoInternetPopUp = NoticePopUp(engine, "NoInternetPopUp", "popup_offline",
-            "No internet right now. Try again a little later!", "offlineOkButton", video.OKButtonPressed);
+            Say.NoInternet, "offlineOkButton", video.OKButtonPressed);
         video.RewardedVideoNotAvailablePopUp = NoticePopUp(engine, "RewardedVideoNotAvailablePopUp", "popup_novideo",
-            "No video is ready yet. Try again in a moment!", "notAvailableOkButton", video.OKBtn);
+            Say.NoVideo, "notAvailableOkButton", video.OKBtn);
 
         var exit = AddExitPopUp(engine, [home]);
         ButtonCanvas(engine, canvas, [.. cards, home], exit.gameObject);
@@ -89,7 +89,7 @@ public static class SelectionSceneBuilder
             shadow.color = new Color(0.35f, 0.25f, 0.18f, 0.4f);
         }
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f), new Vector2(2.7f, 2.0f));
-        Label(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
+        Caption(engine, "name", card, At(0, -1.15f), pasta.Words, 0.46f, new Vector2(3.4f, 0.7f));
         if (locked)
             UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f), new Vector2(1.8f, 1.3f), click: true);
         return (card, picture.gameObject);
@@ -99,18 +99,18 @@ public static class SelectionSceneBuilder
     {
         var root = Group(engine, "videoAdPopUp", null, At(0, 0), RateUsOrder);
         Dim(engine, "offerBackdrop", root, 0.55f);
-        PopUpPanel(engine, "offerPanel", root, "popup_video", "Watch a short video to unlock this pasta for good!");
+        PopUpPanel(engine, "offerPanel", root, "popup_video", Say.VideoOffer);
         UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true, click: true);
         UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed, click: true);
         root.SetActiveSilently(false);
         return root;
     }
 
-    private static GameObject NoticePopUp(Engine engine, string name, string picture, string words, string okName, Action onOk)
+    private static GameObject NoticePopUp(Engine engine, string name, string picture, string key, string okName, Action onOk)
     {
         var root = Group(engine, name, null, At(0, 0), RateUsOrder);
         Dim(engine, "noticeBackdrop", root, 0.55f);
-        PopUpPanel(engine, "noticePanel", root, picture, words);
+        PopUpPanel(engine, "noticePanel", root, picture, key);
         UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true, click: true);
         root.SetActiveSilently(false);
         return root;

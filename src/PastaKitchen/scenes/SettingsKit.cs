@@ -1,4 +1,5 @@
 using System.Numerics;
+using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
@@ -27,40 +28,56 @@ public static class SettingsKit
         var root = Group(engine, "Settings", null, At(0, 0), SettingsOrder);
         var panel = Group(engine, "settingsPanel", root, At(0, 0));
         Dim(engine, "settingsBackdrop", panel, 0.6f);
-        var card = Picture(engine, "settingsCard", panel, "ui_panel", At(0, -0.2f), new Vector2(11.4f, 7.6f));
+        var card = Picture(engine, "settingsCard", panel, "ui_panel", At(0, -0.3f), new Vector2(11.4f, 8f));
         card.raycastTarget = true;
-        Picture(engine, "settingsGear", panel, "btn_settings", At(-4.35f, 2.6f), new Vector2(1.1f, 1.1f));
-        Label(engine, "settingsTitle", panel, At(0.3f, 2.6f), "For grown-ups", 0.5f, new Vector2(7f, 0.8f));
+        Picture(engine, "settingsGear", panel, "btn_settings", At(-4.35f, 2.55f), new Vector2(1.1f, 1.1f));
+        Caption(engine, "settingsTitle", panel, At(0.3f, 2.55f), Say.SettingsTitle, 0.5f, new Vector2(7f, 0.8f));
 
         var script = root.AddComponent<SettingsScript>();
         script.panel = panel;
         script.clickSound = SoundBank.Click;
-        script.musicBar = Level(engine, panel, "music", "settings_music", "Music", 1.2f, script.MusicDown, script.MusicUp);
-        script.soundBar = Level(engine, panel, "sound", "settings_sound", "Sounds", -0.55f, script.SoundDown, script.SoundUp);
+        script.musicBar = Level(engine, panel, "music", "settings_music", Say.SettingsMusic, Row(0), script.MusicDown, script.MusicUp);
+        script.soundBar = Level(engine, panel, "sound", "settings_sound", Say.SettingsSounds, Row(1), script.SoundDown, script.SoundUp);
 
-        const float adsY = -2.3f;
-        Picture(engine, "adsIcon", panel, "settings_ads", At(-4.1f, adsY), new Vector2(1.3f, 1.3f));
-        Label(engine, "adsWords", panel, At(-2.3f, adsY), "Ads", 0.42f, new Vector2(2f, 0.7f));
-        var toggle = UiButton(engine, "adsSwitch", panel, "settings_switch", At(1.2f, adsY), new Vector2(2.6f, 1.3f), script.ToggleAds);
-        script.adsOnFace = Picture(engine, "adsOn", toggle, "popup_yes", At(0.62f, 0), new Vector2(1.1f, 1.1f)).gameObject;
-        script.adsOffFace = Picture(engine, "adsOff", toggle, "popup_no", At(-0.62f, 0), new Vector2(1.1f, 1.1f)).gameObject;
+        float adsY = Row(2);
+        RowHead(engine, panel, "ads", "settings_ads", Say.SettingsAds, adsY);
+        var toggle = UiButton(engine, "adsSwitch", panel, "settings_switch", At(1.2f, adsY), new Vector2(2.4f, 1.2f), script.ToggleAds);
+        script.adsOnFace = Picture(engine, "adsOn", toggle, "popup_yes", At(0.57f, 0), new Vector2(1.0f, 1.0f)).gameObject;
+        script.adsOffFace = Picture(engine, "adsOff", toggle, "popup_no", At(-0.57f, 0), new Vector2(1.0f, 1.0f)).gameObject;
 
-        UiButton(engine, "settingsClose", panel, "ui_close", At(5.25f, 3.05f), new Vector2(1.2f, 1.2f), script.Close);
+        // The language: back and on through the computer's ("Auto") and every language, each in its own name.
+        float languageY = Row(3);
+        RowHead(engine, panel, "language", "settings_language", Say.SettingsLanguage, languageY);
+        UiButton(engine, "languagePrevious", panel, "ui_arrow_left", At(-0.7f, languageY), new Vector2(1.05f, 1.05f), script.LanguagePrevious);
+        var choice = UiButton(engine, "languageChoice", panel, "ui_pill", At(1.55f, languageY), new Vector2(3.1f, 1.0f), script.LanguageNext);
+        script.languageName = Label(engine, "languageName", choice, At(0, 0.03f), "", 0.34f, new Vector2(2.8f, 0.85f));
+        UiButton(engine, "languageNext", panel, "ui_arrow_right", At(3.8f, languageY), new Vector2(1.05f, 1.05f), script.LanguageNext);
+
+        UiButton(engine, "settingsClose", panel, "ui_close", At(5.25f, 3.2f), new Vector2(1.2f, 1.2f), script.Close);
         panel.SetActiveSilently(false);
         return script;
     }
 
-    /// <summary>One level row: its picture and word, a minus, the bar, a plus. Returns the bar's fill.</summary>
-    private static Image Level(Engine engine, GameObject panel, string name, string icon, string words, float y, Action down, Action up)
+    // The rows, top to bottom, under the title.
+    private static float Row(int i) => 1.35f - i * 1.35f;
+
+    /// <summary>A row's picture and its word.</summary>
+    private static void RowHead(Engine engine, GameObject panel, string name, string icon, string key, float y)
     {
-        Picture(engine, $"{name}Icon", panel, icon, At(-4.1f, y), new Vector2(1.3f, 1.3f));
-        Label(engine, $"{name}Words", panel, At(-2.3f, y), words, 0.42f, new Vector2(2f, 0.7f));
-        UiButton(engine, $"{name}Down", panel, "ui_minus", At(-0.7f, y), new Vector2(1.1f, 1.1f), down);
+        Picture(engine, $"{name}Icon", panel, icon, At(-4.1f, y), new Vector2(1.15f, 1.15f));
+        Caption(engine, $"{name}Words", panel, At(-2.35f, y), key, 0.4f, new Vector2(2.1f, 0.7f));
+    }
+
+    /// <summary>One level row: its picture and word, a minus, the bar, a plus. Returns the bar's fill.</summary>
+    private static Image Level(Engine engine, GameObject panel, string name, string icon, string key, float y, Action down, Action up)
+    {
+        RowHead(engine, panel, name, icon, key, y);
+        UiButton(engine, $"{name}Down", panel, "ui_minus", At(-0.7f, y), new Vector2(1.05f, 1.05f), down);
         var track = Picture(engine, $"{name}Track", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
         track.color = Color.Ink.WithAlpha(0.25f);
         var bar = Picture(engine, $"{name}Bar", panel, null, At(1.55f, y), new Vector2(2.9f, 0.6f));
         bar.color = Color.Hex("#6DBE45");
-        UiButton(engine, $"{name}Up", panel, "ui_plus", At(3.8f, y), new Vector2(1.1f, 1.1f), up);
+        UiButton(engine, $"{name}Up", panel, "ui_plus", At(3.8f, y), new Vector2(1.05f, 1.05f), up);
         return bar;
     }
 }

@@ -63,7 +63,7 @@ public sealed record AdOptions
         {
             var file = JsonSerializer.Deserialize<AdsFile>(File.ReadAllText(path), FileJson)
                 ?? throw new InvalidDataException("it holds null instead of an object");
-            return Apply(file);
+            return Apply(file, path, logError);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -72,7 +72,7 @@ public sealed record AdOptions
         }
     }
 
-    private AdOptions Apply(AdsFile file)
+    private AdOptions Apply(AdsFile file, string path, Action<string> logError)
     {
         static string Unit(string? value, string key) =>
             string.IsNullOrWhiteSpace(value) ? throw new InvalidDataException($"\"{key}\" must be a non-empty text") : value;
@@ -85,8 +85,34 @@ public sealed record AdOptions
             if (file.InterstitialIds.Length == 0) throw new InvalidDataException($"\"{nameof(InterstitialIds)}\" must hold at least one unit");
             options = options with { InterstitialIds = file.InterstitialIds.Select(id => Unit(id, nameof(InterstitialIds))).ToArray() };
         }
-        if (file.PackageName != null) options = options with { PackageName = file.PackageName.Trim() };
+        if (file.PackageName != null)
+        {
+            // It ends up in a link handed to the system: only a package name gets there, never anything else.
+            var package = file.PackageName.Trim();
+            if (IsPackageName(package)) options = options with { PackageName = package };
+            else logError($"ads: \"{nameof(PackageName)}\" in {path} is not a package name ({Shown(package)}); the game's own {GamePackage} is used");
+        }
         return options;
+    }
+
+    /// <summary>
+    /// A package name as the stores know it: two or more parts joined by dots, each a letter followed by letters,
+    /// digits or underscores (ASCII only), at most 255 characters in all.
+    /// </summary>
+    public static bool IsPackageName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 255) return false;
+        var parts = name.Split('.');
+        return parts.Length >= 2 && parts.All(part =>
+            part.Length > 0 && char.IsAsciiLetter(part[0]) && part.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'));
+    }
+
+    // A bad value is shown quoted and cut short, its control characters escaped, so it cannot break the log line.
+    private static string Shown(string value)
+    {
+        const int Longest = 60;
+        var cut = value.Length > Longest ? value[..Longest] + "…" : value;
+        return JsonSerializer.Serialize(cut, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     private sealed class AdsFile

@@ -23,7 +23,6 @@ public sealed class IngredientsMixingScript : StationScript
         ContainerByGroupTag = true,
         SpoonSoundLoops = true,
         ServesShakers = false,
-        UtensilTestFirst = false,
         BarStep = 0.02f,
         BarFillTweened = false,
         MachineDropStartsMixture = true,

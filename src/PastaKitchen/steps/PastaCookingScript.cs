@@ -27,7 +27,6 @@ public sealed partial class pastaCookingScript : StationScript
         ContainerByGroupTag = false,
         SpoonSoundLoops = false,
         ServesShakers = true,
-        UtensilTestFirst = true,
         BarStep = 0.01f,
         BarFillTweened = true,
         MachineDropStartsMixture = false,
@@ -190,7 +189,7 @@ public sealed partial class pastaCookingScript : StationScript
 
     /// <summary>
     /// A utensil group is never part of the sauce, but if one is served anyway the step must not stay stuck on
-    /// it: once the group has left, no utensil is set, so the lid, the machine and the spoon are tested again.
+    /// it: once the group has left, no utensil is set, so the mixing spoon is never taken for a utensil of that name.
     /// </summary>
     protected override void UtensilGroupFinished(GameObject group)
     {

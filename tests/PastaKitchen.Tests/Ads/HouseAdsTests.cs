@@ -228,6 +228,32 @@ public class HouseAdsTests
         Assert.Equal(4, errors.Count);
     }
 
+    // The package name ends up in a link handed to the system: anything else keeps the game's own, said once.
+    [Theory]
+    [InlineData("com.example.pasta", true)]
+    [InlineData("org.kitchen_2.Pasta", true)]
+    [InlineData("pasta", false)]
+    [InlineData("com..pasta", false)]
+    [InlineData("com.1pasta", false)]
+    [InlineData("com.exämple.pasta", false)]
+    [InlineData("com.example.pasta&id=other", false)]
+    [InlineData("com.example/../pasta", false)]
+    [InlineData("com.example.pasta\"; $(touch /tmp/x)\nnext", false)]
+    public void Only_a_package_name_from_the_file_reaches_the_store_link(string name, bool taken)
+    {
+        var dir = Directory.CreateTempSubdirectory("ads").FullName;
+        var errors = new List<string>();
+        File.WriteAllText(Path.Combine(dir, AdOptions.FileName),
+            System.Text.Json.JsonSerializer.Serialize(new { PackageName = name, InterstitialIds = new[] { "x" } }));
+        var read = new AdOptions().WithFile(dir, errors.Add);
+        Assert.Equal(taken ? name : AdOptions.GamePackage, read.PackageName);
+        Assert.Equal(["x"], read.InterstitialIds);
+        if (taken) Assert.Empty(errors);
+        else Assert.Contains("is not a package name", Assert.Single(errors));
+        Assert.All(errors, e => Assert.DoesNotContain('\n', e));
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     [InlineData("--ad-fill", "1.5")]
     [InlineData("--ad-latency", "-1")]

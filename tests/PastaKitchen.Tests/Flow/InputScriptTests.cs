@@ -1,6 +1,7 @@
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Flow;
 
@@ -55,6 +56,22 @@ public class InputScriptTests
         Assert.InRange(frames, 60, 100);
     }
 
+    [Fact]
+    public void A_wait_of_a_week_ends()
+    {
+        // A week less 1/60 s in single precision is still a week: the wait is counted in double.
+        var script = InputScript.Parse("wait 600000\n", "test.txt");
+        var game = new PastaKitchen.Tests.Host.TestGame(scene: 8);
+        game.Engine.Time.Advance(0.03f); // the longest frame that leaves it standing still in single precision
+        long frames = 0;
+        while (!script.Done && frames < 21_000_000)
+        {
+            script.Next(game.Engine);
+            frames++;
+        }
+        Assert.True(script.Done, $"still waiting after {frames} frames");
+    }
+
     [Theory]
     [InlineData("wait 0.5\ntap noSuchButton\n", "test.txt:2: no active object named \"noSuchButton\"")]
     [InlineData("# waits for something that never comes\nwaitfor active noSuchThing timeout 0.5\n", "test.txt:2: timed out after 0.5 s waiting for \"noSuchThing\" to be active")]
@@ -79,5 +96,45 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# ok\n{line}\n", "bug.txt"));
         Assert.StartsWith("bug.txt:2: cannot read", e.Message);
         Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c is '\ufffd' or '\u200b');
+    }
+
+    [Theory]
+    [InlineData("wait NaN", "\"NaN\" is not a finite number")]
+    [InlineData("wait Infinity", "\"Infinity\" is not a finite number")]
+    [InlineData("wait 1e9", "1e9 is out of range: 0 to 1000000 seconds")]
+    [InlineData("wait -1", "-1 is out of range")]
+    [InlineData("waitfor active x timeout NaN", "not a finite number")]
+    [InlineData("stir pot for NaN", "not a finite number")]
+    [InlineData("stir pot for 1e6", "out of range: 0 to 600 seconds")]
+    [InlineData("drag a to b over NaN", "not a finite number")]
+    [InlineData("drag a by 1e39 0", "out of range: -1000 to 1000")]
+    [InlineData("drag a by 1 2 over -Infinity", "not a finite number")]
+    [InlineData("press 0 -1e5", "out of range: -1000 to 1000")]
+    [InlineData("move NaN 0", "not a finite number")]
+    public void A_value_that_would_never_end_or_lies_far_off_is_refused_when_read_with_its_line(string line, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"wait 1\n{line}\n", "bug.txt"));
+        Assert.StartsWith("bug.txt:2: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_huge_bad_line_is_shown_cut_short()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("tap " + new string('x', 1 << 20) + " now", "bug.txt"));
+        Assert.StartsWith("bug.txt:1: cannot read \"tap xxx", e.Message);
+        Assert.InRange(e.Message.Length, 100, 200);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public async Task A_script_that_is_not_a_file_is_refused_before_it_is_opened(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(Directory.CreateTempSubdirectory("pk-script-").FullName, "script.txt");
+        await SpecialFiles.Make(kind, path);
+        var e = await SpecialFiles.Bounded(() => Assert.Throws<InputScriptException>(() => InputScript.Load(path)));
+        Assert.StartsWith(path + ": cannot read the script: it is ", e.Message);
+        Assert.Contains(kind == "directory" ? "a directory" : "not a regular file", e.Message);
     }
 }

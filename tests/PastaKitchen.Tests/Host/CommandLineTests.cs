@@ -1,4 +1,5 @@
 using PastaKitchen.Desktop;
+using PastaKitchen.Host;
 using Xunit;
 
 namespace PastaKitchen.Tests.Host;
@@ -24,8 +25,6 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "two")]
     [InlineData("--pasta", "6")]
     [InlineData("--seconds", "-3")]
-    [InlineData("--hands")]
-    [InlineData("--hands", "--autoplay", "--headless")]
     [InlineData("--seconds", "0")]
     [InlineData("--seconds", "NaN")]       // a headless run would never stop
     [InlineData("--seconds", "Infinity")]
@@ -35,6 +34,62 @@ public sealed class CommandLineTests : IDisposable
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains("usage: pasta-kitchen", err);
+    }
+
+    // Flags that cannot go together: exit 2 with a line that names what is missing.
+    [Theory]
+    [InlineData("--hands needs the window: real hands", "--hands", "--autoplay", "--headless")]
+    [InlineData("--hands needs a finger", "--hands")]
+    [InlineData("--screenshot needs the window", "--headless", "--frames", "2", "--screenshot", "x.png")]
+    [InlineData("--screenshots needs the window", "--headless", "--frames", "2", "--screenshots", "shots")]
+    [InlineData("--screenshot needs the window: --dump-scene", "--dump-scene", "--frames", "2", "--screenshot", "x.png")]
+    [InlineData("--stay keeps the window open: there is none", "--stay", "--headless")]
+    [InlineData("--stay keeps the window open after a script", "--stay")]
+    public void Flags_that_cannot_go_together_are_refused_naming_the_problem(string said, params string[] args)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains($"pasta-kitchen: {said}", err);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void The_scene_dump_needs_no_display()
+    {
+        var (code, output, err) = Run("--dump-scene", "--scene", "8");
+        Assert.True(code == 0, err);
+        Assert.StartsWith("{", output.TrimStart());
+        Assert.Contains("homeButton", output);
+    }
+
+    [Fact]
+    public void The_run_length_counts_real_seconds_so_a_pop_up_that_pauses_the_game_does_not_stop_it()
+    {
+        // A fresh data folder: the sauce scene offers the rate-us pop-up, which holds the game at time scale 0.
+        var game = new TestGame(scene: 7, options: new GameOptions { Seconds = 3 });
+        int frames = 0;
+        while (!game.Runner.Finished && frames < 400)
+        {
+            game.Runner.Step(TestGame.Frame, PastaKitchen.Platform.InputState.None, 1280, 720);
+            frames++;
+        }
+        Assert.Equal(0f, game.Engine.Time.timeScale);
+        Assert.True(game.Runner.Finished, "the run did not end while the game was paused");
+        Assert.InRange(frames, 175, 181);
+    }
+
+    // The window's run (Headless false) ends after the script as a headless one does, unless asked to stay.
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    public void A_script_run_ends_after_its_last_line_unless_the_window_is_asked_to_stay(bool headless, bool stay, bool ends)
+    {
+        var runner = new GameRunner(new GameOptions { Scene = 8, Headless = headless, Stay = stay }, new PastaKitchen.Platform.Services(),
+            script: PastaKitchen.Platform.InputScript.Parse("wait 0.5\n", "short.txt"));
+        for (int i = 0; i < 120 && !runner.Finished; i++) runner.Step(TestGame.Frame, PastaKitchen.Platform.InputState.None, 1280, 720);
+        Assert.Equal(ends, runner.Finished);
+        if (ends) Assert.Equal(0, runner.ExitCode);
     }
 
     [Fact]
@@ -76,5 +131,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("bad.txt:3:", err);
         Assert.Contains("nosuchThing", err);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public async Task A_script_that_is_not_a_file_says_what_it_is_and_fails_without_waiting_on_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var script = Path.Combine(dataDir, "script.txt");
+        await SpecialFiles.Make(kind, script);
+        var (code, _, err) = await SpecialFiles.Bounded(() => Run("--headless", "--scene", "8", "--script", script));
+        Assert.Equal(kind == "directory" ? 2 : 1, code);
+        Assert.Contains(kind == "directory" ? "is a directory" : "is not a regular file", err);
     }
 }

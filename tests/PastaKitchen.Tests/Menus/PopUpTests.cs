@@ -135,15 +135,20 @@ public class ExitPopUpTests
         Assert.All(Hidden, b => Assert.Null(game.Engine.Find(b)));
     }
 
-    [Fact]
-    public void Once_play_is_pressed_the_back_key_cannot_stop_the_way_to_the_selection()
+    // Once the screen is on its way out, the back key cannot stop it, nor can a quick "yes" quit half-way.
+    [Theory]
+    [InlineData(0, "PlayButton")]
+    [InlineData(1, "spaghettiCard")]
+    [InlineData(1, "homeButton")]
+    public void Once_a_press_leaves_the_screen_the_back_key_cannot_open_the_exit_question(int scene, string button)
     {
-        var game = MainMenuTests.SeenMenu();
+        var game = scene == 0 ? MainMenuTests.SeenMenu() : new TestGame(scene: scene);
         game.Seconds(2.2f);
-        game.Tap("PlayButton");
+        game.Tap(button);
         game.Back().Go();
         Assert.Null(game.Engine.Find("ExitPopBg"));
         game.UntilScene(LoadingScene.Name, 3f);
+        Assert.False(game.Engine.Services.Application.QuitRequested);
     }
 
     [Fact]

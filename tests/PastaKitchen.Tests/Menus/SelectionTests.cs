@@ -108,6 +108,21 @@ public class SelectionTests
     }
 
     [Fact]
+    public void A_video_that_ends_after_the_screen_was_left_unlocks_the_card_it_was_offered_for()
+    {
+        var settings = new MemorySettingsStore();
+        var game = Selection(settings);
+        game.Tap("penneCard");                  // the screen fades out to the next scene...
+        game.Tap("fusilliCard/videoButton2");   // ...while the offer is taken
+        game.Tap("yesButton");
+        game.UntilScene(LoadingScene.Name, 3f);
+        Assert.Equal(0, settings.GetInt("fusilliCard"));
+        game.Until(() => settings.GetInt("fusilliCard") == 1, 10f, "the reward");
+        Assert.False(settings.HasKey(SelectionSceneBuilder.VideoButtonName(2)));
+        Assert.Single(game.Analytics("GamePlay", "RewardGiven"));
+    }
+
+    [Fact]
     public void With_no_video_ready_the_offer_says_so_after_reporting_shown_then_failed()
     {
         var game = Selection(ads: new AdOptions { FailLoad = true });

@@ -48,6 +48,68 @@ public class SettingsStoreTests
         Assert.Equal(1, new FileSettingsStore(dir, log).GetInt("AdsPopUp"));
     }
 
+    [Theory]
+    [InlineData("\"loud\"", null)]
+    [InlineData("50.5", 50)]
+    [InlineData("1e308", int.MaxValue)]
+    [InlineData("2147483648", int.MaxValue)]
+    [InlineData("-1e400", null)]      // past even a double
+    [InlineData("true", null)]
+    [InlineData("{\"level\": 3}", null)]
+    public void One_bad_value_costs_only_itself_and_the_file_as_it_was_is_kept_aside(string bad, int? read)
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        var path = Path.Combine(dir, "settings.json");
+        var content = $"{{\"fusilliCard\": 1, \"MusicVolume\": {bad}, \"IsWeRated\": 1}}";
+        File.WriteAllText(path, content);
+        var log = new LogLines();
+        var store = new FileSettingsStore(dir, log, () => new DateTime(2026, 12, 22, 9, 30, 0, DateTimeKind.Utc));
+        Assert.Equal(1, store.GetInt("fusilliCard"));
+        Assert.Equal(1, store.GetInt("IsWeRated"));
+        Assert.Equal(read, store.HasKey("MusicVolume") ? store.GetInt("MusicVolume") : null);
+        Assert.Contains("MusicVolume", Assert.Single(log.All));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt-20261222T093000Z"));
+
+        // Mended in place, so the next run reads it without a word.
+        var next = new LogLines();
+        var again = new FileSettingsStore(dir, next);
+        Assert.Empty(next.All);
+        Assert.Equal((1, 1), (again.GetInt("fusilliCard"), again.GetInt("IsWeRated")));
+        Assert.Equal(read, again.HasKey("MusicVolume") ? again.GetInt("MusicVolume") : null);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public async Task Something_at_its_place_that_is_not_a_file_gives_defaults_without_waiting_on_it_and_is_left_alone(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        var path = Path.Combine(dir, "settings.json");
+        await SpecialFiles.Make(kind, path);
+        var log = new LogLines();
+        var store = await SpecialFiles.Bounded(() => new FileSettingsStore(dir, log));
+        Assert.False(store.HasKey("IsWeRated"));
+        store.SetInt("IsWeRated", 1);
+        Assert.Equal(1, store.GetInt("IsWeRated"));
+        if (kind != "directory") Assert.Contains("not a regular file", Assert.Single(log.All));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void A_huge_file_is_moved_aside_unread()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        var path = Path.Combine(dir, "settings.json");
+        using (var huge = File.Create(path)) huge.SetLength(1L << 30); // a gigabyte of nothing, sparse on disk
+        var log = new LogLines();
+        var store = new FileSettingsStore(dir, log, () => new DateTime(2026, 12, 22, 9, 30, 0, DateTimeKind.Utc));
+        Assert.False(store.HasKey("IsWeRated"));
+        Assert.Contains("too big", Assert.Single(log.All));
+        Assert.Equal(1L << 30, new FileInfo(path + ".corrupt-20261222T093000Z").Length);
+        store.SetInt("IsWeRated", 1);
+        Assert.Equal(1, new FileSettingsStore(dir, log).GetInt("IsWeRated"));
+    }
+
     [Fact]
     public void Two_corrupt_files_in_the_same_second_are_both_kept()
     {

@@ -222,13 +222,15 @@ public class BoilingTests
         Assert.False(s.Step.steamPS!.isEmitting);
         Assert.False(StepScene.OnDragLayer(lid));
 
-        // The boil: the screen covers and clears again; no press does anything meanwhile.
-        int sounds = s.Game.Sounds().Count;
+        // The boil: the screen covers and clears again; every press meanwhile only says "not yet".
+        List<string> Doings() => s.Game.Sounds().Where(c => c != "notYet").ToList();
+        int sounds = Doings().Count, answers = s.Game.Sounds().Count(c => c == "notYet");
         var pieces = s.Step.pot.Children.Where(c => c.Tag == "itemInBowl").ToList();
         s.Game.Until(() => ScreenFader.instance!.FadingDirection == 1, 2f);
         foreach (var name in new[] { "lid", "pan", "stoveSwitch", "bowl", "salt" }) s.Game.Tap(name);
         s.Game.Drag("lid", "bowl");
-        Assert.Equal(sounds, s.Game.Sounds().Count);
+        Assert.Equal(sounds, Doings().Count);
+        Assert.Equal(answers + 6, s.Game.Sounds().Count(c => c == "notYet"));
         Assert.Equal(s.Step.lidArea.Position, lid.Position);
         Assert.All(pieces, p => Assert.Equal(Color.White, p.GetComponent<SpriteRenderer>()!.color));
 

@@ -66,12 +66,12 @@ public class DoughMixingTests
         int k = 0;
 
         s.Game.Press(s.Game.Centre("whiskMachine")).Go();
-        // A stroke, a pause, a stroke: the dough's state goes on from where the pause left it.
+        // A stroke, a rest, a stroke: the dough's state goes on from where the rest left it.
         Stir(s, 6, ref k);
+        s.Game.Step(10);
+        Assert.False(mixing.Enabled);
         var state = mixing.CurrentState;
         float into = mixing.StateTime;
-        s.Game.Step(3);
-        Assert.False(mixing.Enabled);
         Stir(s, 1, ref k);
         Assert.True(mixing.Enabled);
         Assert.Equal(state, mixing.CurrentState);
@@ -87,12 +87,11 @@ public class DoughMixingTests
         Assert.Empty(s.Step.mixingAnimation);
         Assert.Equal("dough_mix_4", s.Step.mixture.GetComponent<SpriteRenderer>()!.sprite!.Asset);
 
-        // Held still: the bar, the dough and the whisk sound all stop.
-        float stoppedAt = s.Game.Time;
+        // Held still: the bar, the dough and the whisk sound all rest.
         s.Game.Step(12);
         Assert.Equal(fifty, s.Step.fillAmount);
         Assert.False(mixing.Enabled);
-        Assert.Contains(s.Game.OfType("sound"), e => e.T >= stoppedAt && e.Text("clip") == "whisk" && e.Text("mode") == "stop");
+        Assert.True(SoundManager.instance!.loopSource.isPaused);
 
         // Let go while mixing: the machine stays where it is and the bar keeps its level.
         var there = machine.Position;

@@ -56,12 +56,15 @@ public class ShapingTests
     public void Only_the_interaction_of_the_moment_answers_a_press()
     {
         var s = new ShapingScene();
-        // Before the machine runs: the dough and the off switch do nothing.
+        // Before the machine runs: the dough and the off switch only say "not yet", and stay as they are.
+        var rest = (s.Dough.Position, s.Dough.Rotation);
         s.Game.Tap("dough");
         s.Game.Tap(s.Step.offButton.Position);
         Assert.Null(s.Step.selectedItem);
         Assert.False(ShapingScene.OnDragLayer(s.Dough));
-        Assert.Empty(s.Game.Sounds());
+        Assert.Equal(["notYet", "notYet"], s.Game.Sounds());
+        s.Game.Seconds(0.5f);
+        Assert.Equal(rest, (s.Dough.Position, s.Dough.Rotation));
         Assert.Equal(3, s.Step.indicators.Count);
 
         s.SwitchOn();

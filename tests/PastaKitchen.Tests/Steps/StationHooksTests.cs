@@ -2,6 +2,7 @@ using System.Numerics;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
+using PastaKitchen.Tests.Host;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Tests.Steps;
@@ -165,5 +166,57 @@ public class StationHooksTests
         s.Step.tool.Position = ToolHome;
         s.Game.Drag("tool", "bowl");
         Assert.True(s.Step.dropped);
+    }
+
+    /// <summary>A dish with the slice a knife cuts off, and the knife, as a group to serve from the left.</summary>
+    private static (GameObject Group, GameObject Slice) KnifeGroup(Engine engine, GameObject set)
+    {
+        var group = engine.CreateObject("butterDish", set);
+        group.Position = At(-12f, -1.15f);
+        group.Tag = "hasUtensil";
+        SpriteObject(engine, "dish", "dough_butter_dish", At(-1.1f, -0.25f), order: 20, parent: group);
+        var slice = SpriteObject(engine, "butterSlice", "dough_butter_slice", At(-2.4f, 0.3f), order: 22, parent: group);
+        slice.Tag = "Butter";
+        Box(slice, new Vector2(1.3f, 1.2f));
+        var knife = SpriteObject(engine, "knife", "station_butter_knife", At(0.4f, 0.15f), order: 24, parent: group);
+        knife.Tag = "utensil";
+        Box(knife, new Vector2(1.2f, 2.4f), new Vector2(0f, 0.6f));
+        var edge = engine.CreateObject("knifeEdge", knife);
+        edge.LocalPosition = At(0f, -0.07f);
+        edge.Tag = "utensilCollider";
+        Box(edge, new Vector2(0.35f, 0.9f));
+        return (group, slice);
+    }
+
+    private static void Box(GameObject o, Vector2 size, Vector2 offset = default)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.size = size;
+        box.offset = offset;
+        box.isTrigger = true;
+    }
+
+    // The station's drop order (the item's test before the utensil's) holds in the sauce step too: a knife group
+    // served there would otherwise wait for ever for its butter slice.
+    [Fact]
+    public void A_knife_group_served_in_the_sauce_step_cuts_its_slice_and_the_slice_drops_into_the_pan()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt("IsWeRated", 1);
+        var game = new TestGame(scene: 7, pasta: 2, settings: settings);
+        var step = game.Script<pastaCookingScript>();
+        var (group, slice) = KnifeGroup(game.Engine, step.ingredientSet[0]);
+        step.parentIngredients.Insert(0, group);
+        step.butterSlices.Add(slice);
+
+        game.Until(() => step.turnSwitch && !step.stop, 5f, "the stove to be free");
+        game.Tap("stoveSwitch");
+        game.Until(() => step.useUtensil && !step.stop, 5f, "the knife group to be served");
+        game.Drag("knife", "butterSlice");
+        game.Until(() => step.dragItem && !step.stop && step.ingredients.Contains(slice), 5f, "the slice to be cut");
+        game.Drag(game.Centre("butterSlice"), step.bowl.Position);
+        game.Until(() => !slice.ActiveSelf, 5f, "the slice to drop into the pan");
+        game.Until(() => !step.parentIngredients.Contains(group) && step.utensil == null, 10f, "the knife group to leave");
+        game.Until(() => !step.stop && step.dragItem, 10f, "the next group to be served");
     }
 }

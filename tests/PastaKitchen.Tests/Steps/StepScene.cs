@@ -55,8 +55,12 @@ internal static class StepScene
         {
             var o = random.Next(3) > 0 ? game.Engine.Find(names[random.Next(names.Length)]) : null;
             if (o != null) return game.Centre(o.Name) + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 0f);
-            // Anywhere but the next button's corner: pressing it would leave the scene.
-            return new Vector3((float)random.NextDouble() * 14f - 8f, (float)random.NextDouble() * 9f - 4.5f, 0f);
+            // Anywhere but the next button's corner and the home button: either would leave the scene.
+            while (true)
+            {
+                var p = new Vector3((float)random.NextDouble() * 14f - 8f, (float)random.NextDouble() * 9f - 4.5f, 0f);
+                if (!(game.Engine.Find("holdHomeButton")?.GetComponent<Button>()?.rect.Contains(p) ?? false)) return p;
+            }
         }
 
         while (game.Time < seconds)

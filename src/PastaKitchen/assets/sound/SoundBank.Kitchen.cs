@@ -48,15 +48,17 @@ public static partial class SoundBank
     {
         const double length = 2.0;
         var noise = new Noise(30);
-        // A gas flame: a soft low roar that breathes a little, with a faint hiss of the burner on top.
-        var roar = Filter(noise.PinkBuffer(length), new Biquad(FilterKind.LowPass, 500), loop: true);
+        // A gas flame: a soft roar that breathes a little, with the hiss of the burner on top. The roar's
+        // rumble is kept light and its body put in the low mids, which a laptop speaker still plays.
+        var roar = Filter(noise.PinkBuffer(length), new Biquad(FilterKind.LowPass, 900), loop: true);
+        Filter(roar, OnePole.HighPass(220), loop: true);
         for (int i = 0; i < roar.Length; i++)
         {
             double t = (double)i / roar.Length;
             roar[i] *= 0.85f + 0.1f * Sine(3 * t) + 0.05f * Sine(11 * t + 0.4);
         }
         var hiss = Filter(noise.WhiteBuffer(length), new Biquad(FilterKind.BandPass, 2600, 0.7), loop: true);
-        Mix(roar, hiss, 0, 0.08);
+        Mix(roar, hiss, 0, 0.06);
         Filter(roar, new Biquad(FilterKind.LowPass, 5000), loop: true);
         return roar;
     }
@@ -72,7 +74,7 @@ public static partial class SoundBank
         for (int k = 0; k < 320; k++)
         {
             double loud = noise.Unit();
-            Mix(buf, Tick(noise, noise.Range(2000, 5500), 0.0008, 0.9), noise.Range(0, length), 0.1 + 0.6 * loud * loud * loud, wrap: true);
+            Mix(buf, Tick(noise, noise.Range(2000, 5500), 0.0008, 0.9), noise.Range(0, length), 0.1 + 0.4 * loud * loud * loud, wrap: true);
         }
         Filter(buf, new Biquad(FilterKind.LowPass, 7000), loop: true);
         return buf;
@@ -140,10 +142,10 @@ public static partial class SoundBank
         var noise = new Noise(28);
         var buf = Buffer(0.3);
         // Grains hitting the pot, most of them in the middle of the shake.
-        for (int k = 0; k < 60; k++)
+        for (int k = 0; k < 90; k++)
         {
             double at = 0.02 + 0.12 * (noise.Unit() + noise.Unit());
-            Mix(buf, Tick(noise, noise.Range(4000, 7000), 0.0007, 1.2), at, noise.Range(0.3, 1));
+            Mix(buf, Tick(noise, noise.Range(4000, 7000), 0.0007, 1.2), at, noise.Range(0.3, 0.7));
         }
         Filter(buf, new Biquad(FilterKind.LowPass, 8000));
         return Fade(buf, 0.002, 0.03);
@@ -169,9 +171,9 @@ public static partial class SoundBank
         var noise = new Noise(30);
         var buf = Buffer(0.14);
         // An egg tapped on the bowl's rim: a small hollow tock, no crack yet.
-        Mix(buf, Decay(Tone(0.12, Wave.Sine, 720, 540, 0.03), 0.001, 0.018), 0);
-        Mix(buf, Decay(Tone(0.12, Wave.Sine, 1650), 0.001, 0.008), 0, 0.3);
-        Mix(buf, Tick(noise, 1800, 0.003), 0, 0.35);
+        Mix(buf, Decay(Tone(0.12, Wave.Sine, 720, 540, 0.03), 0.001, 0.022), 0);
+        Mix(buf, Decay(Tone(0.12, Wave.Sine, 1650), 0.001, 0.008), 0.002, 0.3);
+        Mix(buf, Tick(noise, 1800, 0.003), 0, 0.3);
         Filter(buf, new Biquad(FilterKind.LowPass, 4500));
         return Fade(buf, 0.001, 0.02);
     }

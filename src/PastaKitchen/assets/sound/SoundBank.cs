@@ -25,15 +25,18 @@ public static partial class SoundBank
     /// <summary>Loudness each role is levelled to, in LUFS (see <see cref="Loudness"/> for how each is measured).</summary>
     public static double Target(SoundRole role) => role switch
     {
-        SoundRole.Action => -19,
-        SoundRole.Feedback => -20,
-        SoundRole.Reward => -18,
-        SoundRole.Loop => -25,
-        _ => -27, // the tune plays under everything, for minutes
+        SoundRole.Action => -20.5,
+        SoundRole.Feedback => -21.5,
+        SoundRole.Reward => -16.5,
+        SoundRole.Loop => -22.5,
+        _ => -24.5, // the tune plays under everything, for minutes
     };
 
-    /// <summary>Highest peak a clip is made with, whatever its target asks.</summary>
-    public const float PeakCeiling = 0.9f;
+    /// <summary>
+    /// Highest peak a clip is made with: played at full volume on the strongest lift a repeat may get, over the
+    /// loop and the tune, it stays under the mixer's knee, so the limiter never has to touch a clip of its own.
+    /// </summary>
+    public const float PeakCeiling = 0.5f;
 
     private static AudioClip Clip(string name, SoundRole role, Func<float[]> recipe, float lead = 0)
     {
@@ -45,27 +48,13 @@ public static partial class SoundBank
     }
 
     /// <summary>
-    /// Scales a clip to its role's loudness. A short sharp sound can meet its peak ceiling first; then its peaks
-    /// are rounded off by a soft saturation, driven no harder than it needs (at most about +9 dB for the body).
+    /// Scales a clip to its role's loudness, but never past the peak ceiling: a sound too sharp to reach its
+    /// target there is left quieter (the sound tests name it) rather than squashed.
     /// </summary>
     private static float[] Level(float[] samples, SoundRole role)
     {
-        double target = Target(role);
-        double gain = Math.Pow(10, (target - Loudness.Of(samples, role)) / 20);
-        float peak = Peak(samples);
-        if (peak * gain <= PeakCeiling) return Scale(samples, gain);
-
-        Scale(samples, PeakCeiling / peak);
-        var dry = (float[])samples.Clone();
-        for (double drive = 1.25; drive <= 3 && Loudness.Of(samples, role) < target - 0.2; drive += 0.25)
-        {
-            float norm = (float)Math.Tanh(drive);
-            for (int i = 0; i < samples.Length; i++)
-                samples[i] = PeakCeiling * (float)Math.Tanh(drive * dry[i] / PeakCeiling) / norm;
-        }
-        // The last step of drive may have gone past the target: take back the difference.
-        double over = Loudness.Of(samples, role) - target;
-        return over > 0 ? Scale(samples, Math.Pow(10, -over / 20)) : samples;
+        double gain = Math.Pow(10, (Target(role) - Loudness.Of(samples, role)) / 20);
+        return Scale(samples, Math.Min(gain, PeakCeiling / Peak(samples)));
     }
 
     public static AudioClip Click { get; } = Clip("click", SoundRole.Feedback, MakeClick);
@@ -77,6 +66,7 @@ public static partial class SoundBank
     public static AudioClip Pop { get; } = Clip("pop", SoundRole.Action, MakePop);
     public static AudioClip Plop { get; } = Clip("plop", SoundRole.Action, MakePlop);
     public static AudioClip Complete { get; } = Clip("complete", SoundRole.Feedback, MakeComplete);
+    public static AudioClip NotYet { get; } = Clip("notYet", SoundRole.Feedback, MakeNotYet);
     // The cheer that follows waits for the rising run and the landing of the last note.
     public static AudioClip End { get; } = Clip("end", SoundRole.Reward, MakeEnd, lead: 0.75f);
 
@@ -122,15 +112,28 @@ public static partial class SoundBank
         return Fade(buf, 0.001, 0.015);
     }
 
+    private static float[] MakeNotYet()
+    {
+        var buf = Buffer(0.3);
+        // "Uh-uh", hummed: two soft round notes, the second a little lower, nothing that sounds like a mistake.
+        Mix(buf, Decay(Tone(0.14, Wave.Sine, Note("A4"), Note("G4"), 0.1), 0.012, 0.06), 0);
+        Mix(buf, Decay(Tone(0.14, Wave.Sine, 2 * Note("A4"), 2 * Note("G4"), 0.1), 0.012, 0.04), 0, 0.35);
+        Mix(buf, Decay(Tone(0.16, Wave.Sine, Note("E4"), Note("D4"), 0.12), 0.015, 0.07), 0.13);
+        Mix(buf, Decay(Tone(0.16, Wave.Sine, 2 * Note("E4"), 2 * Note("D4"), 0.12), 0.015, 0.045), 0.13, 0.35);
+        return Fade(buf, 0.004, 0.03);
+    }
+
     private static float[] MakeSwitch()
     {
         var noise = new Noise(12);
         var buf = Buffer(0.12);
-        // "Cl-ack": a light catch, then the lever settling with a low knock.
-        Mix(buf, Tick(noise, 1800, 0.004, 2), 0, 0.7);
-        Mix(buf, Decay(Tone(0.05, Wave.Sine, 900, 700), 0.0005, 0.006), 0, 0.4);
-        Mix(buf, Thud(260, 170, 0.018), 0.032);
-        Mix(buf, Tick(noise, 1100, 0.006, 1.5), 0.032, 0.6);
+        // "Cl-ack": a light catch, then the lever settling with a knock; the knock's body rings in the plastic
+        // (above 250 Hz, where a laptop speaker plays it) more than in the thud under it.
+        Mix(buf, Tick(noise, 1800, 0.004, 2), 0, 0.45);
+        Mix(buf, Decay(Tone(0.05, Wave.Sine, 900, 700), 0.0005, 0.006), 0, 0.3);
+        Mix(buf, Thud(260, 170, 0.018), 0.032, 0.45);
+        Mix(buf, Decay(Tone(0.06, Wave.Sine, 640, 520), 0.003, 0.018), 0.034, 0.4);
+        Mix(buf, Tick(noise, 1100, 0.006, 1.5), 0.032, 0.35);
         Filter(buf, new Biquad(FilterKind.LowPass, 5000));
         return Fade(buf, 0.001, 0.02);
     }
@@ -147,18 +150,18 @@ public static partial class SoundBank
         Mix(hum, Tone(length, Wave.Saw, 164), 0, 0.35);
         Filter(hum, new Biquad(FilterKind.LowPass, 1100), loop: true);
         Filter(hum, OnePole.HighPass(150), loop: true);
-        Mix(buf, hum, 0, 0.2);
+        Mix(buf, hum, 0, 0.12);
 
         // Gears: band-passed noise that flutters with the teeth (12 per second).
         var gears = Filter(noise.PinkBuffer(length), new Biquad(FilterKind.BandPass, 700, 0.9), loop: true);
         for (int i = 0; i < gears.Length; i++) gears[i] *= 0.55f + 0.45f * Sine(12.0 * i / Rate);
-        Mix(buf, gears, 0, 1.3);
+        Mix(buf, gears, 0, 1.6);
 
         // The crank: a soft knock and a tick four times a turn of the loop.
         for (int k = 0; k < 4; k++)
         {
             double at = k * length / 4;
-            Mix(buf, Thud(150, 95, 0.035), at, k % 2 == 0 ? 0.5 : 0.4, wrap: true);
+            Mix(buf, Thud(150, 95, 0.035), at, k % 2 == 0 ? 0.3 : 0.25, wrap: true);
             Mix(buf, Decay(Tone(0.1, Wave.Sine, k % 2 == 0 ? 520 : 470), 0.001, 0.015), at, 0.35, wrap: true);
             Mix(buf, Tick(noise, 1300, 0.004, 1.5), at + 0.01, 0.35, wrap: true);
         }
@@ -173,9 +176,9 @@ public static partial class SoundBank
         var noise = new Noise(14);
         var buf = Buffer(0.22);
         // Vegetables: a crisp "chk", the blade through something firm, then a bright short tok of the board.
-        Mix(buf, Tick(noise, 4200, 0.006, 0.9), 0, 0.9);
-        Mix(buf, Tick(noise, 2300, 0.01, 1.4), 0.004, 0.6);
-        Mix(buf, Decay(Tone(0.2, Wave.Sine, 820, 700, 0.02), 0.0008, 0.022), 0.012, 0.55);
+        Mix(buf, Tick(noise, 4200, 0.006, 0.9), 0, 0.7);
+        Mix(buf, Tick(noise, 2300, 0.01, 1.4), 0.004, 0.45);
+        Mix(buf, Decay(Tone(0.2, Wave.Sine, 820, 700, 0.02), 0.002, 0.026), 0.012, 0.5);
         Mix(buf, Decay(Tone(0.2, Wave.Sine, 1370), 0.0008, 0.012), 0.012, 0.25);
         Mix(buf, Thud(190, 110, 0.03), 0.012, 0.35);
         Filter(buf, OnePole.HighPass(120));

@@ -61,6 +61,23 @@ internal static class Tune
         }
         Echo(melody, Beat * 0.75, 0.25, 0.22, loop: true);
         Mix(music, melody, 0);
+        return RoundPeaks(music);
+    }
+
+    /// <summary>
+    /// Where a marimba note lands on a strum and the bass, the sum stands far above the rest of the tune; those
+    /// few peaks are rounded down a little, so the tune can sit under a tap without the two meeting the limiter.
+    /// </summary>
+    private static float[] RoundPeaks(float[] music)
+    {
+        float peak = Peak(music);
+        if (peak <= 0) return music;
+        float knee = 0.45f * peak, room = 0.2f * peak;
+        for (int i = 0; i < music.Length; i++)
+        {
+            float a = Math.Abs(music[i]);
+            if (a > knee) music[i] = MathF.CopySign(knee + room * MathF.Tanh((a - knee) / room), music[i]);
+        }
         return music;
     }
 

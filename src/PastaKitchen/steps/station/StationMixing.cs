@@ -199,11 +199,18 @@ public abstract partial class StationScript
             RemoveFirst(mixingAnimation);
             if (First(mixingAnimation) is { } next) mixture?.GetComponent<Animator>()?.Play(next);
         }
-        if (!mix || selectedItem == null || selectedItem != MixingTool) return;
-        var tool = selectedItem;
+        if (!mix) return;
         var stirring = mixture?.GetComponent<Animator>();
+        if (selectedItem == null || selectedItem != MixingTool)
+        {
+            // Let go mid-stir (the release has stopped the sound): the mixture waits for the next stir.
+            if (once) Rest(stirring);
+            return;
+        }
+        var tool = selectedItem;
         if (Vector3.Distance(tool.Position, prevPosition) > 0.01f)
         {
+            restingFor = 0f;
             if (!once)
             {
                 if (stirring != null)
@@ -212,24 +219,36 @@ public abstract partial class StationScript
                     // A state left half-played when the tool stopped goes on from there, so every stroke counts.
                     if (First(mixingAnimation) is { } state) stirring.Play(state, state == pausedState ? pausedAt : 0f);
                 }
-                if (MixingSound != null) Sound.PlayLoop(MixingSound);
+                // Started once for a stir; after a rest it goes on where it was held.
+                if (MixingSound != null) Sound.KeepLoop(MixingSound);
                 once = true;
             }
         }
         else
         {
-            if (stirring is { Enabled: true })
-            {
-                pausedState = stirring.CurrentState;
-                pausedAt = stirring.StateTime;
-                stirring.Enabled = false;
-            }
-            Sound.StopLoop();
-            once = false;
+            // A hand is never quite steady: only a real rest stops the mixing, not a still frame or two.
+            restingFor += Time.deltaTime;
+            if (restingFor >= RestSeconds) Rest(stirring);
         }
         prevPosition = tool.Position;
     }
 
+    /// <summary>The mixture holds where it is and its sound holds too, to go on at the next stroke.</summary>
+    private void Rest(Animator? stirring)
+    {
+        if (stirring is { Enabled: true })
+        {
+            pausedState = stirring.CurrentState;
+            pausedAt = stirring.StateTime;
+            stirring.Enabled = false;
+        }
+        Sound.PauseLoop();
+        once = false;
+    }
+
+    /// <summary>How long the tool must rest before the mixing and its sound stop.</summary>
+    public const float RestSeconds = 0.15f;
+    private float restingFor;
     private string? pausedState;
     private float pausedAt;
 }

@@ -180,12 +180,8 @@ public abstract partial class StationScript : StepScript
     /// </summary>
     protected sealed override MovePass TestDrop(GameObject held)
     {
+        // The item test comes before the utensil's, in both steps: the slice a knife has cut is an item to drop.
         bool isUtensil = utensil != null && held.Name == utensil.Name;
-        if (Settings.UtensilTestFirst && utensil != null)
-        {
-            if (isUtensil) UtensilDropTests(held);
-            return MovePass.End;
-        }
         if (ingredients.Contains(held))
         {
             if (!Overlap(bowl, held)) return MovePass.Continue;

@@ -30,8 +30,6 @@ public sealed record StationSettings
     public required bool SpoonSoundLoops { get; init; }
     /// <summary>Whether shakers are served (on the right only).</summary>
     public required bool ServesShakers { get; init; }
-    /// <summary>Whether the utensil's drop test runs whenever a utensil is set, before every other test.</summary>
-    public required bool UtensilTestFirst { get; init; }
     /// <summary>What the bar grows by per gated drag frame of the machine.</summary>
     public required float BarStep { get; init; }
     /// <summary>Whether the bar's fill is tweened over a second (else shown at once).</summary>
