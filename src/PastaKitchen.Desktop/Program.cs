@@ -29,13 +29,19 @@ public static class Program
         var parsed = cli.Root.Parse(args);
         if (parsed.GetValue(cli.Help))
         {
-            stdout.WriteLine(Cli.Usage);
+            stdout.WriteLine(cli.Usage);
+            return 0;
+        }
+        if (parsed.GetValue(cli.ListScenes) || parsed.GetValue(cli.ListKinds))
+        {
+            foreach (var line in parsed.GetValue(cli.ListScenes) ? GameTables.SceneLines() : GameTables.KindLines(new GameOptions()))
+                stdout.WriteLine(line);
             return 0;
         }
         if (!cli.TryRead(parsed, out var options, out var error))
         {
             stderr.WriteLine($"pasta-kitchen: {error}");
-            stderr.WriteLine(Cli.Usage);
+            stderr.WriteLine(cli.Usage);
             return UsageExitCode;
         }
 
@@ -128,14 +134,19 @@ internal sealed class StderrLog(TextWriter stderr) : IDebugLog
     public void LogError(string text) => FileLog.Say(stderr, text);
 }
 
-/// <summary>The flags, their checks and the usage text.</summary>
+/// <summary>
+/// The flags, their checks and the usage text. The scene numbers and pasta kinds are the tables' own, read
+/// through the host; the basis handed in is the run the flags are read into (its kinds table included).
+/// </summary>
 internal sealed class Cli
 {
-    public const string Usage = """
+    private readonly GameOptions basis;
+
+    public string Usage => $"""
         usage: pasta-kitchen [options]
 
-          --scene N            start at scene number N (0-8) instead of the main menu
-          --pasta K            the chosen pasta kind (0-5) when starting past the selection screen
+          --scene N            start at scene number N (0-{GameTables.LastScene}) instead of the main menu
+          --pasta K            the chosen pasta kind (0-{GameTables.KindCount(basis) - 1}) when starting past the selection screen
           --headless           no window, no audio device: a fixed 1/60 s step, as fast as it can run
           --seconds S          stop after S real seconds (a paused game counts; headless: 60 frames a second)
           --frames N           stop after N frames
@@ -163,6 +174,9 @@ internal sealed class Cli
           --ad-auto-close      full-screen ads close themselves as soon as they may
           --bench              measure start-up, frame times and memory of this build
                                (every scene the built-in player plays, or the one of --scene)
+          --list-scenes        print the scene table: number, key, name and input script, one scene a line
+          --list-kinds         print the pasta kinds: number, name, how the machine makes it (pieces or
+                               ready-made), locked or open, and which is chosen when nobody chooses
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.
@@ -195,14 +209,17 @@ internal sealed class Cli
     public readonly Option<string?> AdVideo = new("--ad-video");
     public readonly Option<bool> AdAutoClose = new("--ad-auto-close");
     public readonly Option<bool> Bench = new("--bench");
+    public readonly Option<bool> ListScenes = new("--list-scenes");
+    public readonly Option<bool> ListKinds = new("--list-kinds");
     public readonly Option<bool> Help = new("--help", "-h");
 
-    public Cli()
+    public Cli(GameOptions? basis = null)
     {
+        this.basis = basis ?? new GameOptions();
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, ListScenes, ListKinds, Help })
             Root.Options.Add(option);
     }
 
@@ -215,8 +232,8 @@ internal sealed class Cli
             error = string.Join("; ", parsed.Errors.Select(e => e.Message));
             return false;
         }
-        if (!Whole(parsed, Scene, 0, 8, "--scene", out var scene, out error)) return false;
-        if (!Whole(parsed, Pasta, 0, 5, "--pasta", out var pasta, out error)) return false;
+        if (!Whole(parsed, Scene, 0, GameTables.LastScene, "--scene", out var scene, out error)) return false;
+        if (!Whole(parsed, Pasta, 0, GameTables.KindCount(basis) - 1, "--pasta", out var pasta, out error)) return false;
         if (!Whole(parsed, Frames, 1, int.MaxValue, "--frames", out var frames, out error)) return false;
         if (!Whole(parsed, Seed, int.MinValue, int.MaxValue, "--seed", out var seed, out error)) return false;
         float? seconds = null;
@@ -279,7 +296,7 @@ internal sealed class Cli
             error = notBuilt;
             return false;
         }
-        options = new GameOptions
+        options = (basis with
         {
             Scene = scene,
             Pasta = pasta,
@@ -296,7 +313,7 @@ internal sealed class Cli
             DataDir = dataDir,
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
-        }.WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
+        }).WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
             parsed.GetValue(AdAutoClose));
         return true;
     }

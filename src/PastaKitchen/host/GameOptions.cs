@@ -3,10 +3,12 @@ namespace PastaKitchen.Host;
 /// <summary>How one run of the game is started; the command line fills it.</summary>
 public sealed record GameOptions
 {
-    /// <summary>Scene number 0–8 to start at; null starts at the main menu (or the first built scene).</summary>
+    /// <summary>Scene number to start at, as the scene table numbers them; null starts at the main menu (or the first built scene).</summary>
     public int? Scene { get; init; }
-    /// <summary>The chosen pasta kind 0–5 when starting past the selection screen.</summary>
+    /// <summary>The chosen pasta kind, by number in the kinds table, when starting past the selection screen.</summary>
     public int? Pasta { get; init; }
+    /// <summary>The run's pasta kinds; null is the game's own table.</summary>
+    public IReadOnlyList<PastaKitchen.Kit.PastaKind>? Kinds { get; init; }
     public bool Headless { get; init; }
     /// <summary>The run's length in real seconds (unscaled: a paused game still counts).</summary>
     public float? Seconds { get; init; }

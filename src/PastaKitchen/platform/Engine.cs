@@ -15,6 +15,7 @@ public sealed partial class Engine
     private readonly List<SpriteMask> masks = new();
     private readonly List<Animator> animators = new();
     private readonly List<ParticleEffect> effects = new();
+    private readonly List<Modal> modals = new();
     private readonly List<Tween> tweens = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -33,6 +34,8 @@ public sealed partial class Engine
     {
         ClassWideValues = values;
         ui = new UiLayer(roots);
+        Input.ModalOpen = () => ModalOpen();
+        Input.BackKeyHeld = () => modals.Exists(m => m.holdsBackKey && m.IsActiveAndEnabled);
         Time = new Time();
         Trace = new Trace(Time);
         Services = new Services
@@ -93,6 +96,17 @@ public sealed partial class Engine
             closed = true;
             entered = before;
         }
+    }
+
+    /// <summary>
+    /// Whether a <see cref="Modal"/> pop-up is open, leaving out the one on <paramref name="besides"/> (the ads'
+    /// own card, which waits for no one but itself).
+    /// </summary>
+    public bool ModalOpen(GameObject? besides = null)
+    {
+        foreach (var m in modals)
+            if (m.IsActiveAndEnabled && m.gameObject != besides) return true;
+        return false;
     }
 
     /// <summary>This run's class-wide values of the game (<see cref="ClassWide"/>).</summary>
@@ -245,6 +259,7 @@ public sealed partial class Engine
             case SpriteMask m: masks.Add(m); break;
             case Animator a: animators.Add(a); c.gameObject.Animator ??= a; break;
             case ParticleEffect p: effects.Add(p); break;
+            case Modal m: modals.Add(m); break;
             case Collider col: Physics.Add(col); break;
             case Rigidbody rb: Physics.Add(rb); break;
         }
@@ -471,6 +486,7 @@ public sealed partial class Engine
         masks.RemoveAll(m => m.IsDestroyed);
         animators.RemoveAll(a => a.IsDestroyed);
         effects.RemoveAll(e => e.IsDestroyed);
+        modals.RemoveAll(m => m.IsDestroyed);
         foreach (var t in tweens) if (t.Owner.IsDestroyed) t.Cancel();
     }
 }

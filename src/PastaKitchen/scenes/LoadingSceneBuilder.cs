@@ -10,7 +10,7 @@ namespace PastaKitchen.Scenes;
 public static class LoadingSceneBuilder
 {
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_loading");
         FaderAndSound(engine);
@@ -40,6 +40,6 @@ public static class LoadingSceneBuilder
         loading.percentageText = percentage;
         loading.numText = numText;
         loading.adsText = adsText;
-        loading.scenes = SceneTable.Scenes;
+        loading.scenes = scene.Scenes;
     }
 }

@@ -27,6 +27,7 @@ public static class SettingsKit
     {
         var root = Group(engine, "Settings", null, At(0, 0), SettingsOrder);
         var panel = Group(engine, "settingsPanel", root, At(0, 0));
+        panel.AddComponent<Modal>();
         Dim(engine, "settingsBackdrop", panel, 0.6f);
         var card = Picture(engine, "settingsCard", panel, "ui_panel", At(0, -0.3f), new Vector2(11.4f, 8f));
         card.raycastTarget = true;

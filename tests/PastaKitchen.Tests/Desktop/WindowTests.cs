@@ -78,7 +78,7 @@ public class WindowTests
         Assert.Equal(upright, TextureCache.IsUpright(rotation));
 
     [Theory]
-    [InlineData("9. Final Scene", "9. Final Scene.png")]
+    [InlineData("3. A Scene", "3. A Scene.png")]
     [InlineData("a/b", "a_b.png")]
     [InlineData("  ", "scene.png")]
     public void Scene_screenshots_are_named_after_the_scene_inside_the_folder(string scene, string file) =>

@@ -3,6 +3,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 using SkiaSharp;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Flow;
 
@@ -22,7 +23,7 @@ public sealed class KeepsakeTests : IDisposable
 
     private TestGame Final(int pasta, IAlbum? album = null)
     {
-        var game = new TestGame(scene: 8, pasta: pasta, album: album ?? new FileAlbum(AlbumDir, log), pictures: pictures);
+        var game = new TestGame(scene: SceneTable.Final, pasta: pasta, album: album ?? new FileAlbum(AlbumDir, log), pictures: pictures);
         game.UntilActive("cameraButton", timeout: 5f);
         return game;
     }

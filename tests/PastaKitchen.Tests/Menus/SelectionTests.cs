@@ -12,7 +12,7 @@ public class SelectionTests
 {
     private static TestGame Selection(ISettingsStore? settings = null, bool online = true, AdOptions? ads = null)
     {
-        var game = new TestGame(scene: 1, settings: settings, online: online, options: new GameOptions { Ads = ads ?? new AdOptions() });
+        var game = new TestGame(scene: SceneTable.Selection, settings: settings, online: online, options: new GameOptions { Ads = ads ?? new AdOptions() });
         game.Seconds(1.5f); // the ads are up and the banner is showing
         return game;
     }
@@ -53,7 +53,7 @@ public class SelectionTests
         game.Seconds(0.5f);
         Assert.Equal(1f, game.Find("penneCard").GetChild(0).GetComponent<Image>()!.color.A, 2);
         game.UntilScene(LoadingScene.Name, 3f);
-        Assert.Equal(2, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Dough.SceneNumber, LoadingScene.SceneNumber);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class SelectionTests
         var game = Selection();
         game.Tap("homeButton");
         game.UntilScene(LoadingScene.Name, 3f);
-        Assert.Equal(0, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.MainMenu.SceneNumber, LoadingScene.SceneNumber);
         Assert.Equal(4, GameManager.itemSelected);
     }
 
