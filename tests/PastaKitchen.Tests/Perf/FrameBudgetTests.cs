@@ -5,7 +5,6 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
-using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Perf;
 
@@ -119,13 +118,13 @@ public class FrameBudgetTests
     {
         // The final scene's dish is the chosen kind's: asked for from the menu, before the scene is anywhere near.
         var game = new TestGame(scene: SceneTable.MainMenu, pasta: kind);
-        game.Engine.PrepareSceneArt(SceneTable.Name(SceneTable.Final));
+        game.Engine.PrepareSceneArt(SceneTable.Final.Name);
         var asked = game.Runner.Step(TestGame.Frame, InputState.None, 1280, 720).ArtSoon.Select(r => r.Asset).ToHashSet();
 
         Assert.Equal([PastaKinds.All[kind].Dish], PastaKinds.Dishes.Where(asked.Contains));
         // What the scene aside wrote to its values stays aside: the running menu still has its own.
         Assert.Equal(kind, GameManager.itemSelected);
-        Assert.Equal(SceneTable.Name(SceneTable.MainMenu), game.Scene);
+        Assert.Equal(SceneTable.MainMenu.Name, game.Scene);
     }
 
     [Theory]

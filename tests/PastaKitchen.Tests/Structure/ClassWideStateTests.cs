@@ -5,7 +5,6 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
-using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Structure;
 
