@@ -1,4 +1,3 @@
-using PastaKitchen.Scenes;
 using System.Text.RegularExpressions;
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
