@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PastaKitchen.Desktop.Bench;
 using PastaKitchen.Desktop.Pictures;
 using PastaKitchen.Desktop.Window;
@@ -16,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         if (args is [RasterBake.Flag, var bakeInto])
             return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error).Runner);
         if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
@@ -29,18 +31,36 @@ public static class Program
         var parsed = cli.Root.Parse(args);
         if (parsed.GetValue(cli.Help))
         {
-            stdout.WriteLine(Cli.Usage);
+            stdout.WriteLine(cli.Usage);
+            return 0;
+        }
+        if (parsed.GetValue(cli.ListScenes) || parsed.GetValue(cli.ListKinds))
+        {
+            foreach (var line in parsed.GetValue(cli.ListScenes) ? GameTables.SceneLines() : GameTables.KindLines(new GameOptions()))
+                stdout.WriteLine(line);
             return 0;
         }
         if (!cli.TryRead(parsed, out var options, out var error))
         {
             stderr.WriteLine($"pasta-kitchen: {error}");
-            stderr.WriteLine(Cli.Usage);
+            stderr.WriteLine(cli.Usage);
             return UsageExitCode;
         }
 
         if (parsed.GetValue(cli.Bench))
             return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
+        options = options with { SystemLocales = SystemLocale.Read() };
+
+        // Said before a window opens, and never made up as a folder beside wherever the game was started.
+        try
+        {
+            options = options with { DataDir = DataDirectory.Resolve(options.DataDir) };
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -120,6 +140,52 @@ public static class Program
     }
 }
 
+/// <summary>
+/// The Windows program is a windowed one, with no console of its own. Started from a terminal, it writes to that
+/// terminal's console, so --help, --trace and errors are seen there; output sent to a file or a pipe stays there.
+/// </summary>
+internal static partial class ParentConsole
+{
+    private const uint AttachParentProcess = unchecked((uint)-1);
+    private const int StdOutput = -11, StdError = -12;
+    private const uint GenericWrite = 0x40000000, ShareReadWrite = 3, OpenExisting = 3, FileTypeUnknown = 0;
+
+    public static void Attach()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        bool output = Usable(GetStdHandle(StdOutput)), error = Usable(GetStdHandle(StdError));
+        if (output && error) return;
+        if (!AttachConsole(AttachParentProcess)) return; // started from the desktop: nowhere to write, as before
+        if (!output) Reopen(StdOutput);
+        if (!error) Reopen(StdError);
+    }
+
+    private static bool Usable(nint handle) => handle != 0 && handle != -1 && GetFileType(handle) != FileTypeUnknown;
+
+    private static void Reopen(int which)
+    {
+        var console = CreateFileW("CONOUT$", GenericWrite, ShareReadWrite, 0, OpenExisting, 0, 0);
+        if (console != -1) SetStdHandle(which, console);
+    }
+
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool AttachConsole(uint processId);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial nint GetStdHandle(int which);
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool SetStdHandle(int which, nint handle);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial uint GetFileType(nint handle);
+
+    [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16, SetLastError = true)]
+    private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
+}
+
 /// <summary>The game's log lines on standard error, for runs that keep no log file.</summary>
 internal sealed class StderrLog(TextWriter stderr) : IDebugLog
 {
@@ -127,14 +193,19 @@ internal sealed class StderrLog(TextWriter stderr) : IDebugLog
     public void LogError(string text) => FileLog.Say(stderr, text);
 }
 
-/// <summary>The flags, their checks and the usage text.</summary>
+/// <summary>
+/// The flags, their checks and the usage text. The scene numbers and pasta kinds are the tables' own, read
+/// through the host; the basis handed in is the run the flags are read into (its kinds table included).
+/// </summary>
 internal sealed class Cli
 {
-    public const string Usage = """
+    private readonly GameOptions basis;
+
+    public string Usage => $"""
         usage: pasta-kitchen [options]
 
-          --scene N            start at scene number N (0-8) instead of the main menu
-          --pasta K            the chosen pasta kind (0-5) when starting past the selection screen
+          --scene N            start at scene number N (0-{GameTables.LastScene}) instead of the main menu
+          --pasta K            the chosen pasta kind (0-{GameTables.KindCount(basis) - 1}) when starting past the selection screen
           --headless           no window, no audio device: a fixed 1/60 s step, as fast as it can run
           --seconds S          stop after S real seconds (a paused game counts; headless: 60 frames a second)
           --frames N           stop after N frames
@@ -162,6 +233,9 @@ internal sealed class Cli
           --ad-auto-close      full-screen ads close themselves as soon as they may
           --bench              measure start-up, frame times and memory of this build
                                (every scene the built-in player plays, or the one of --scene)
+          --list-scenes        print the scene table: number, key, name and input script, one scene a line
+          --list-kinds         print the pasta kinds: number, name, how the machine makes it (pieces or
+                               ready-made), locked or open, and which is chosen when nobody chooses
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.
@@ -194,14 +268,17 @@ internal sealed class Cli
     public readonly Option<string?> AdVideo = new("--ad-video");
     public readonly Option<bool> AdAutoClose = new("--ad-auto-close");
     public readonly Option<bool> Bench = new("--bench");
+    public readonly Option<bool> ListScenes = new("--list-scenes");
+    public readonly Option<bool> ListKinds = new("--list-kinds");
     public readonly Option<bool> Help = new("--help", "-h");
 
-    public Cli()
+    public Cli(GameOptions? basis = null)
     {
+        this.basis = basis ?? new GameOptions();
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, ListScenes, ListKinds, Help })
             Root.Options.Add(option);
     }
 
@@ -214,8 +291,8 @@ internal sealed class Cli
             error = string.Join("; ", parsed.Errors.Select(e => e.Message));
             return false;
         }
-        if (!Whole(parsed, Scene, 0, 8, "--scene", out var scene, out error)) return false;
-        if (!Whole(parsed, Pasta, 0, 5, "--pasta", out var pasta, out error)) return false;
+        if (!Whole(parsed, Scene, 0, GameTables.LastScene, "--scene", out var scene, out error)) return false;
+        if (!Whole(parsed, Pasta, 0, GameTables.KindCount(basis) - 1, "--pasta", out var pasta, out error)) return false;
         if (!Whole(parsed, Frames, 1, int.MaxValue, "--frames", out var frames, out error)) return false;
         if (!Whole(parsed, Seed, int.MinValue, int.MaxValue, "--seed", out var seed, out error)) return false;
         float? seconds = null;
@@ -278,7 +355,7 @@ internal sealed class Cli
             error = notBuilt;
             return false;
         }
-        options = new GameOptions
+        options = (basis with
         {
             Scene = scene,
             Pasta = pasta,
@@ -295,7 +372,7 @@ internal sealed class Cli
             DataDir = dataDir,
             Seed = seed ?? Environment.TickCount,
             AdsPanel = parsed.GetValue(AdsPanel),
-        }.WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
+        }).WithAdFlags(adFill, adLatency, parsed.GetValue(AdFailLoad), parsed.GetValue(AdFailShow), adCountdown, adVideo,
             parsed.GetValue(AdAutoClose));
         return true;
     }

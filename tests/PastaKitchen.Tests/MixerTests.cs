@@ -1,5 +1,6 @@
 using PastaKitchen.Host;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Sound;
 using PastaKitchen.Tests.Host;
 
@@ -296,12 +297,12 @@ public class MixerTests
     }
 
     [Theory]
-    [InlineData(3, new[] { "machineLoop", "switch", "click", "complete", "end" })]
-    [InlineData(4, new[] { "knife", "knifeChicken", "click", "complete", "end" })]
-    [InlineData(8, new[] { "end" })]
-    public void AScenesClipsAreTheOnesItsScriptsHold(int scene, string[] plays)
+    [InlineData("shaping", new[] { "machineLoop", "switch", "click", "complete", "end" })]
+    [InlineData("cutting", new[] { "knife", "knifeChicken", "click", "complete", "end" })]
+    [InlineData("final", new[] { "end" })]
+    public void AScenesClipsAreTheOnesItsScriptsHold(string scene, string[] plays)
     {
-        var runner = new GameRunner(new GameOptions { Scene = scene, Pasta = 0, Headless = true }, new Platform.Services());
+        var runner = new GameRunner(new GameOptions { Scene = SceneTable.Keyed(scene)!.Number, Pasta = 0, Headless = true }, new Platform.Services());
         IReadOnlyCollection<AudioClip>? clips = null;
         for (int k = 0; k < 5 && clips == null; k++) clips = runner.Step(1f / 60f, InputState.None, 1280, 720).NewSceneClips;
 

@@ -16,6 +16,7 @@ public class SoundTests
         ("pop", 0.08, 0.15, false),
         ("plop", 0.1, 0.16, false),
         ("complete", 0.8, 1.5, false),
+        ("notYet", 0.2, 0.4, false),
         ("end", 1.0, 1.5, false),
         ("cheerYay", 1.0, 1.7, false),
         ("cheerTaDa", 1.0, 1.7, false),

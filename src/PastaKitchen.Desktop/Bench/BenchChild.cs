@@ -40,7 +40,7 @@ internal static class BenchChild
         bool whole = args[0] is "whole" or "whole-headless";
         var game = new GameOptions
         {
-            Scene = whole ? null : Int("--scene", 8),
+            Scene = whole ? null : Int("--scene", GameTables.LastScene),
             Pasta = Int("--pasta", 2),
             Seed = 1,
             DataDir = named.GetValueOrDefault("--data-dir"),

@@ -18,7 +18,7 @@ public static class AdsBoot
         var ads = options.Ads.WithFile(dataDirectory, engine.LogError);
         // Nobody watches an unattended run: its cards close themselves as soon as they may.
         if (options.Autoplay) ads = ads with { AutoClose = true };
-        engine.Services.Ads ??= HouseAdsHost.Launch(engine, ads, options.Seed, PastaKinds.Dishes);
+        engine.Services.Ads ??= HouseAdsHost.Launch(engine, ads, options.Seed, PastaKinds.Showcase);
 
         var manager = engine.CreateObject(ManagerName).AddComponent<MobAdsNetwork>();
         manager.BannerID = ads.BannerID;
@@ -29,7 +29,7 @@ public static class AdsBoot
         if (options.AdsPanel) AdsCallingScript.Build(engine, ReplayWithAd);
 
         // The main menu starts the ad service; a run that opens past it starts the service here instead.
-        if (GameRunner.FirstScene(options.Scene) != SceneTable.Name(SceneTable.MainMenu)) manager.InitializeAds();
+        if (GameRunner.FirstScene(options.Scene) != SceneTable.MainMenu.Name) manager.InitializeAds();
         return manager;
     }
 

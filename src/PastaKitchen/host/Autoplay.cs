@@ -8,7 +8,7 @@ namespace PastaKitchen.Host;
 /// <summary>
 /// The built-in player. When a scene starts, its player drives the finger: a step's player looks at the step's
 /// state before each move, so it can finish a scene from wherever a person left it; a scene without one plays
-/// its checked-in script (scripts/N-*.txt, numbered by scene). The game is over when it is back at the main
+/// its checked-in script (the one its row names). The game is over when it is back at the main
 /// menu after the final dish, or rests at a loading screen whose target is not built yet. Resting anywhere else
 /// with nothing left to play means a scene did not move on: the player is stuck.
 /// </summary>
@@ -41,8 +41,8 @@ public sealed class Autoplay(Engine engine, bool hands = false)
         if (engine.Scenes.ActiveSceneName != scene)
         {
             scene = engine.Scenes.ActiveSceneName;
-            if (scene == SceneTable.Name(SceneTable.Final)) dishServed = true;
-            else if (dishServed && scene == SceneTable.Name(SceneTable.MainMenu))
+            if (scene == SceneTable.Final.Name) dishServed = true;
+            else if (dishServed && scene == SceneTable.MainMenu.Name)
             {
                 Done = true;
                 return null;
@@ -67,18 +67,20 @@ public sealed class Autoplay(Engine engine, bool hands = false)
         return null;
     }
 
+    /// <summary>A script of scripts/ as the game carries it; null when there is none of that name.</summary>
+    public static string? CheckedInScript(string file)
+    {
+        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/" + file);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     private static Dictionary<string, string> LoadScripts()
     {
-        var assembly = typeof(Autoplay).Assembly;
         var scripts = new Dictionary<string, string>();
-        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith("play/", StringComparison.Ordinal)))
-        {
-            var file = resource["play/".Length..];
-            var dash = file.IndexOf('-');
-            if (dash <= 0 || !int.TryParse(file[..dash], out var number) || SceneTable.Row(number) is not { } row) continue;
-            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
-            scripts[row.Name] = reader.ReadToEnd();
-        }
+        foreach (var row in SceneTable.Scenes)
+            if (CheckedInScript(row.Script) is { } text) scripts[row.Name] = text;
         return scripts;
     }
 }

@@ -3,10 +3,12 @@ namespace PastaKitchen.Host;
 /// <summary>How one run of the game is started; the command line fills it.</summary>
 public sealed record GameOptions
 {
-    /// <summary>Scene number 0–8 to start at; null starts at the main menu (or the first built scene).</summary>
+    /// <summary>Scene number to start at, as the scene table numbers them; null starts at the main menu (or the first built scene).</summary>
     public int? Scene { get; init; }
-    /// <summary>The chosen pasta kind 0–5 when starting past the selection screen.</summary>
+    /// <summary>The chosen pasta kind, by number in the kinds table, when starting past the selection screen.</summary>
     public int? Pasta { get; init; }
+    /// <summary>The run's pasta kinds; null is the game's own table.</summary>
+    public IReadOnlyList<PastaKitchen.Kit.PastaKind>? Kinds { get; init; }
     public bool Headless { get; init; }
     /// <summary>The run's length in real seconds (unscaled: a paused game still counts).</summary>
     public float? Seconds { get; init; }
@@ -23,6 +25,8 @@ public sealed record GameOptions
     public string? DataDir { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool AdsPanel { get; init; }
+    /// <summary>The locales the computer asks for, most wanted first ("de_AT.UTF-8", "pt-BR", …); the host reads them.</summary>
+    public IReadOnlyList<string> SystemLocales { get; init; } = [];
     public PastaKitchen.Services.AdOptions Ads { get; init; } = new();
 
     /// <summary>These options with the ad service's QA flags of the command line; a number not given keeps its default.</summary>

@@ -28,11 +28,17 @@ public sealed class GameRunner : IFrameDriver
         // A new engine is a new run: the class-wide values start again from their launch values.
         Engine = new Engine(services);
         if (options.Trace) Engine.Trace.Written += WriteTrace;
+        // The kinds table first: the launch value of the choice and every scene read it.
+        if (options.Kinds is { } kinds) PastaKinds.All = kinds;
+        GameManager.itemSelected = options.Pasta is { } pasta && pasta >= 0 && pasta < PastaKinds.All.Count ? pasta
+            : options.Pasta is { } bad ? throw new ArgumentOutOfRangeException(nameof(options), bad, $"no pasta kind has the number {bad}")
+            : PastaKinds.Default.Number;
         SceneTable.RegisterAll(Engine);
-        if (options.Pasta is { } pasta) GameManager.itemSelected = pasta;
         AdsBoot.Create(Engine, options, dataDirectory ?? "");
-        // The grown-up's levels hold from the first sound on.
+        // The grown-up's levels hold from the first sound on, and the language from the first word.
         GrownUpSettings.Apply(Engine);
+        Words.SystemLanguage = Words.FirstSpoken(options.SystemLocales) ?? Words.English;
+        GrownUpSettings.ApplyLanguage(Engine);
         if (options.Autoplay) autoplay = new Autoplay(Engine, options.Hands);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);
@@ -73,14 +79,15 @@ public sealed class GameRunner : IFrameDriver
     /// <summary>The scene a run opens at: the asked one, else the main menu, else the first scene built so far.</summary>
     public static string FirstScene(int? sceneNumber)
     {
-        if (sceneNumber is { } n) return SceneTable.Name(n);
+        if (sceneNumber is { } n) return SceneTable.Row(n)?.Name ?? throw new ArgumentOutOfRangeException(nameof(sceneNumber), n, "no scene has that number");
         return SceneTable.Scenes.FirstOrDefault(r => r.IsBuilt)?.Name ?? LoadingScene.Name;
     }
 
     /// <summary>For the command line: whether scene number <paramref name="n"/> can be started, and if not, why.</summary>
-    public static string? SceneNotBuilt(int n) => SceneTable.IsBuilt(n) ? null
-        : $"scene {n} (\"{SceneTable.Name(n)}\") is not built yet; built: " +
-          string.Join(", ", SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number));
+    public static string? SceneNotBuilt(int n) =>
+        SceneTable.Row(n) is not { } row ? $"--scene takes a scene number from 0 to {SceneTable.Scenes.Count - 1}, not \"{n}\""
+        : row.IsBuilt ? null
+        : $"scene {n} (\"{row.Name}\") is not built yet; built: " + string.Join(", ", SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number));
 
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
     {

@@ -14,7 +14,8 @@ public static class GameManager
         public float cameraAspect = 1.7708334f;
         public float gameSpeed = 0.5f;
         public bool animationComplete;
-        public int itemSelected = 4;
+        // The kind made when nobody chooses (4, the spaghetti, in the game's own table).
+        public int itemSelected = PastaKinds.Default.Number;
         public bool firstTime = true;
         public bool showPopUp = true;
         public bool skipOnce = true;

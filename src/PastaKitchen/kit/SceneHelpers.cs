@@ -10,6 +10,13 @@ public sealed class GoToNextSceneScript : Script
 
     public override void Start() => gameObject.GetComponent<Button>()?.AddListener(GoToNextScene);
 
+    /// <summary>Leads to that scene, with the interstitial its row asks for before it.</summary>
+    public void LeadTo(SceneRow row)
+    {
+        sceneNumber = row.Number ?? throw new ArgumentException($"\"{row.Name}\" is not a play scene", nameof(row));
+        showAdNext = row.InterstitialBefore;
+    }
+
     public void GoToNextScene() => StartRoutine(Leave(Engine, sceneNumber, showAdNext));
 
     /// <summary>The way out of a scene to another: a breath, the fade, then the loading screen towards it.</summary>

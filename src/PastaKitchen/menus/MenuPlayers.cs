@@ -1,5 +1,6 @@
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Services;
 
 namespace PastaKitchen.Menus;
 
@@ -29,6 +30,9 @@ public static class MenuPlayers
         return null;
     }
 
+    /// <summary>A full-screen ad card is up (or waits to go up): nothing to do but wait for it.</summary>
+    private static bool CardUp(Engine engine) => engine.FindObjectOfType<HouseAdsHost>() is { CardAd: not null } or { CardHeld: true };
+
     public static IEnumerable<string> MainMenu(Engine engine)
     {
         var scene = engine.Scenes.ActiveSceneName;
@@ -36,9 +40,8 @@ public static class MenuPlayers
         {
             var menu = engine.FindObjectOfType<MainMenuScript>();
             if (menu == null) yield break;
-            if (engine.Input.IsBlocked)
+            if (CardUp(engine))
             {
-                // A full-screen ad card is up.
                 yield return Breath;
             }
             else if (ClearPopUp(engine) is { } clear)
@@ -81,9 +84,9 @@ public static class MenuPlayers
             int lockIndex = video.buttonsToActivate.IndexOf(card);
             var videoButton = lockIndex >= 0 ? video.videoAdButton[lockIndex] : null;
 
-            if (engine.Input.IsBlocked)
+            if (CardUp(engine))
             {
-                // A full-screen ad card is up: the video is playing.
+                // The video is playing.
                 yield return Breath;
             }
             else if (ClearPopUp(engine) is { } clear)
@@ -92,14 +95,14 @@ public static class MenuPlayers
             }
             else if (video.NoInternetPopUp.ActiveSelf)
             {
-                yield return "# Offline: no video can unlock it, so the spaghetti it is.";
+                yield return $"# Offline: no video can unlock it, so the {PastaKinds.Default.Name} it is.";
                 yield return "tap offlineOkButton";
-                wanted = 4;
+                wanted = PastaKinds.Default.Number;
             }
             else if (video.RewardedVideoNotAvailablePopUp.ActiveSelf)
             {
                 yield return "tap notAvailableOkButton";
-                if (++videoTries >= VideoTries) wanted = 4;
+                if (++videoTries >= VideoTries) wanted = PastaKinds.Default.Number;
                 else yield return "wait 1";
             }
             else if (video.videoAdPopUp.ActiveSelf)
@@ -117,6 +120,12 @@ public static class MenuPlayers
                 yield return Pause;
                 yield return $"tap {card.Name}";
                 yield return "waitfor scene \"LoadingScene\" timeout 5";
+            }
+            else if (lockIndex >= 0 && lockIndex < video.grownUpSign.Count && video.grownUpSign[lockIndex].ActiveInHierarchy)
+            {
+                // The way open is a grown-up's setting behind the gate, which is not the player's to pass.
+                yield return $"# Ads are off: no video can unlock it, so the {PastaKinds.Default.Name} it is.";
+                wanted = PastaKinds.Default.Number;
             }
             else if (videoButton is { ActiveSelf: true } && MenuWidgets.IsInteractable(videoButton))
             {
@@ -137,7 +146,7 @@ public static class MenuPlayers
         var scene = engine.Scenes.ActiveSceneName;
         while (engine.Scenes.ActiveSceneName == scene)
         {
-            if (engine.Input.IsBlocked) yield return Breath;
+            if (CardUp(engine)) yield return Breath;
             else if (ClearPopUp(engine) is { } clear) yield return clear;
             else if (engine.Find("homeButton") is { } home && MenuWidgets.IsInteractable(home))
             {

@@ -44,6 +44,7 @@ public sealed class RateUsScript : Script
     public void ShowRateUsPopUp()
     {
         if (Services.Settings.GetInt(RatedKey) != 0 || Services.Reachability.Reachability == NetworkReachability.NotReachable) return;
+        SetModal(true);
         blackTexture.raycastTarget = true;
         GameManager.rateUsActive = true;
         blackTexture.ColorTo(new Color(1f, 1f, 1f, 0.5f), 0.5f).Then(() =>
@@ -74,5 +75,11 @@ public sealed class RateUsScript : Script
         blackTexture.ColorTo(new Color(1f, 1f, 1f, 0f), 0.5f);
         rateUsPopUp.SetActive(false);
         GameManager.rateUsActive = false;
+        SetModal(false);
+    }
+
+    private void SetModal(bool open)
+    {
+        if (gameObject.GetComponent<Modal>() is { } modal) modal.Enabled = open;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 
@@ -5,7 +6,7 @@ namespace PastaKitchen.Menus;
 
 /// <summary>
 /// The grown-up's settings pop-up, opened only through the parental gate: music and sound levels in steps with
-/// a bar each, and the ads switch. Every change is kept and heard at once.
+/// a bar each, the ads switch and the language. Every change is kept, and heard or read at once.
 /// </summary>
 public sealed class SettingsScript : Script
 {
@@ -15,7 +16,16 @@ public sealed class SettingsScript : Script
     /// <summary>The switch's two faces: ads may show, or none are asked for.</summary>
     public GameObject adsOnFace;
     public GameObject adsOffFace;
+    /// <summary>The unlock switch's two faces: every pasta open, or only those unlocked by a video.</summary>
+    public GameObject unlockOnFace;
+    public GameObject unlockOffFace;
+    /// <summary>The unlock row, shown to the grown-up who came here from a locked card.</summary>
+    public GameObject unlockRow;
+    /// <summary>The language chosen, in its own name, or "Auto" with the computer's.</summary>
+    public Text languageName;
     public AudioClip? clickSound;
+    /// <summary>Told after every change, so a screen behind the pop-up can show it at once.</summary>
+    public Action? changed;
 
     public bool IsOpen => panel.ActiveSelf;
 
@@ -29,6 +39,31 @@ public sealed class SettingsScript : Script
 
     public void Close() => panel.SetActive(false);
 
+    /// <summary>Opens on the unlock row, which pulses a few times so the grown-up sees what was asked for.</summary>
+    public void OpenOnUnlock()
+    {
+        Open();
+        if (unlockRow.Animator is { } pulse)
+        {
+            pulse.Enabled = true;
+            pulse.Play("show", 0f);
+            StartRoutine(StopPulse(pulse));
+        }
+    }
+
+    private static IEnumerator<Wait> StopPulse(Animator pulse)
+    {
+        yield return Wait.RealSeconds(2.4f);
+        pulse.Enabled = false;
+    }
+
+    public void ToggleUnlockAll()
+    {
+        GrownUpSettings.SetUnlockAll(Engine, !GrownUpSettings.UnlockAll(Services.Settings));
+        Click();
+        Show();
+    }
+
     public void MusicDown() => ChangeMusic(-GrownUpSettings.Step);
     public void MusicUp() => ChangeMusic(+GrownUpSettings.Step);
     public void SoundDown() => ChangeSound(-GrownUpSettings.Step);
@@ -37,6 +72,21 @@ public sealed class SettingsScript : Script
     public void ToggleAds()
     {
         GrownUpSettings.SetAdsOff(Engine, !GrownUpSettings.AdsOff(Services.Settings));
+        Click();
+        Show();
+    }
+
+    public void LanguageNext() => ChangeLanguage(+1);
+    public void LanguagePrevious() => ChangeLanguage(-1);
+
+    // The choices in turn: follow the computer, then each language by its number.
+    private void ChangeLanguage(int by)
+    {
+        var chosen = GrownUpSettings.ChosenLanguage(Services.Settings);
+        int count = Words.Languages.Count + 1;
+        int at = chosen == null ? 0 : Words.Languages.ToList().IndexOf(chosen) + 1;
+        int next = ((at + by) % count + count) % count;
+        GrownUpSettings.SetLanguage(Engine, next == 0 ? null : Words.Languages[next - 1]);
         Click();
         Show();
     }
@@ -64,6 +114,12 @@ public sealed class SettingsScript : Script
         bool off = GrownUpSettings.AdsOff(settings);
         adsOnFace.SetActive(!off);
         adsOffFace.SetActive(off);
+        bool all = GrownUpSettings.UnlockAll(settings);
+        unlockOnFace.SetActive(all);
+        unlockOffFace.SetActive(!all);
+        changed?.Invoke();
+        languageName.text = GrownUpSettings.ChosenLanguage(settings) is { } chosen ? chosen.Name
+            : string.Format(CultureInfo.InvariantCulture, Words.Get(Say.LanguageAuto), Words.SystemLanguage.Name);
     }
 
     private void Click()

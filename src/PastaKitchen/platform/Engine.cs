@@ -15,6 +15,7 @@ public sealed partial class Engine
     private readonly List<SpriteMask> masks = new();
     private readonly List<Animator> animators = new();
     private readonly List<ParticleEffect> effects = new();
+    private readonly List<Modal> modals = new();
     private readonly List<Tween> tweens = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -30,6 +31,8 @@ public sealed partial class Engine
     public Engine(Services services)
     {
         ui = new UiLayer(roots);
+        Input.ModalOpen = () => ModalOpen();
+        Input.BackKeyHeld = () => modals.Exists(m => m.holdsBackKey && m.IsActiveAndEnabled);
         Time = new Time();
         Trace = new Trace(Time);
         Services = new Services
@@ -53,6 +56,17 @@ public sealed partial class Engine
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Current = this;
+    }
+
+    /// <summary>
+    /// Whether a <see cref="Modal"/> pop-up is open, leaving out the one on <paramref name="besides"/> (the ads'
+    /// own card, which waits for no one but itself).
+    /// </summary>
+    public bool ModalOpen(GameObject? besides = null)
+    {
+        foreach (var m in modals)
+            if (m.IsActiveAndEnabled && m.gameObject != besides) return true;
+        return false;
     }
 
     /// <summary>The running engine, for the game's class-wide services (the analytics reporter).</summary>
@@ -208,6 +222,7 @@ public sealed partial class Engine
             case SpriteMask m: masks.Add(m); break;
             case Animator a: animators.Add(a); c.gameObject.Animator ??= a; break;
             case ParticleEffect p: effects.Add(p); break;
+            case Modal m: modals.Add(m); break;
             case Collider col: Physics.Add(col); break;
             case Rigidbody rb: Physics.Add(rb); break;
         }
@@ -276,6 +291,9 @@ public sealed partial class Engine
         return t;
     }
 
+    /// <summary>Whether a tween is still moving, turning, scaling or colouring the object.</summary>
+    public bool IsTweening(GameObject o) => tweens.Any(t => !t.Done && t.Owner == o);
+
     internal void CancelTweens(GameObject o)
     {
         foreach (var t in tweens)
@@ -299,7 +317,7 @@ public sealed partial class Engine
         ApplySceneLoad();
         StartNewScripts();
         Physics.Step(Time.deltaTime);
-        ui.Dispatch(Input.State, Camera);
+        ui.Dispatch(Input.State, Camera, Input);
         UpdateScripts();
         TickRoutines();
         TickTweens();
@@ -431,6 +449,7 @@ public sealed partial class Engine
         masks.RemoveAll(m => m.IsDestroyed);
         animators.RemoveAll(a => a.IsDestroyed);
         effects.RemoveAll(e => e.IsDestroyed);
+        modals.RemoveAll(m => m.IsDestroyed);
         foreach (var t in tweens) if (t.Owner.IsDestroyed) t.Cancel();
     }
 }

@@ -29,21 +29,8 @@ public sealed class SceneManager
         return true;
     }
 
-    /// <summary>The scene whose builder is running, so a builder can look itself up; null outside a build.</summary>
-    public string? BuildingSceneName { get; private set; }
-
-    internal void Build(string name)
-    {
-        BuildingSceneName = name;
-        try { builders[name](engine); }
-        finally { BuildingSceneName = null; }
-    }
+    internal void Build(string name) => builders[name](engine);
 
     /// <summary>Builds the scene into another engine (a preview of its art) with this engine's builders.</summary>
-    internal void BuildInto(string name, Engine other)
-    {
-        other.Scenes.BuildingSceneName = name;
-        try { builders[name](other); }
-        finally { other.Scenes.BuildingSceneName = null; }
-    }
+    internal void BuildInto(string name, Engine other) => builders[name](other);
 }

@@ -14,6 +14,19 @@ public sealed class Canvas : Component
     public int sortingOrder { get; set; }
 }
 
+/// <summary>
+/// Marks a pop-up that, while its object is active and it is enabled, takes every press for itself: widgets
+/// outside it get none, whether they lie below it or above it (an ad banner is no exception), scripts see no
+/// pointer, and the ads wait until it closes. When several are open, the topmost (by canvas order, then scene
+/// order) takes the presses. The back key still reaches the scripts (the exit question may open over a pop-up,
+/// and is then the topmost), unless the pop-up holds it too.
+/// </summary>
+public sealed class Modal : Component
+{
+    /// <summary>The back key goes no further either (a full-screen ad card, which only its close button ends).</summary>
+    public bool holdsBackKey { get; set; }
+}
+
 /// <summary>Common to widgets: a rectangle of <see cref="size"/> centred on the object.</summary>
 public abstract class Widget : Component
 {

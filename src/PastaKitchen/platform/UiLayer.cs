@@ -4,11 +4,13 @@ namespace PastaKitchen.Platform;
 
 /// <summary>
 /// The user interface of the scene: which widget a press lands on, the button that is held down, and the UI's
-/// part of the draw list. Widgets are found by walking the scene tree, so a widget needs no registration.
+/// part of the draw list. Widgets are found by walking the scene tree, so a widget needs no registration. While
+/// a <see cref="Modal"/> pop-up is open, only the widgets inside the topmost one can be pressed.
 /// </summary>
 internal sealed class UiLayer(IReadOnlyList<GameObject> roots)
 {
     private readonly List<(Widget Widget, int Canvas, int Seq)> widgets = new();
+    private readonly List<(Modal Modal, int Canvas, int Seq)> modals = new();
     private Button? pressedButton;
 
     /// <summary>A scene change (no argument) or a destroyed object lets go of the held-down button.</summary>
@@ -20,6 +22,7 @@ internal sealed class UiLayer(IReadOnlyList<GameObject> roots)
     private void CollectUi()
     {
         widgets.Clear();
+        modals.Clear();
         int seq = 0;
         foreach (var root in roots) Walk(root, 0);
 
@@ -31,29 +34,49 @@ internal sealed class UiLayer(IReadOnlyList<GameObject> roots)
                 if (c is Canvas cv && cv.Enabled) canvas = cv.sortingOrder;
             }
             foreach (var c in o.Components)
+            {
                 if (c is Widget w && w.Enabled && !w.IsDestroyed) widgets.Add((w, canvas, seq++));
+                else if (c is Modal m && m.Enabled && !m.IsDestroyed) modals.Add((m, canvas, seq++));
+            }
             foreach (var child in o.Children) Walk(child, canvas);
         }
         widgets.Sort((a, b) => a.Canvas != b.Canvas ? a.Canvas.CompareTo(b.Canvas) : a.Seq.CompareTo(b.Seq));
+        modals.Sort((a, b) => a.Canvas != b.Canvas ? a.Canvas.CompareTo(b.Canvas) : a.Seq.CompareTo(b.Seq));
+    }
+
+    /// <summary>The topmost open modal pop-up of the last collection, else null.</summary>
+    private GameObject? TopModal => modals.Count > 0 ? modals[^1].Modal.gameObject : null;
+
+    /// <summary>Whether a widget may take a press: with a modal pop-up open, only the pop-up's own may.</summary>
+    private static bool Reachable(Widget w, GameObject? modal)
+    {
+        if (modal == null) return true;
+        for (var o = w.gameObject; o != null; o = o.Parent)
+            if (o == modal) return true;
+        return false;
     }
 
     /// <summary>A press starts on the topmost widget that catches it; its release over the same button clicks it.</summary>
-    public void Dispatch(InputState raw, Camera camera)
+    public void Dispatch(InputState raw, Camera camera, PointerInput input)
     {
+        input.PressOnWidget = false;
         if (!raw.PointerDown && !raw.PointerUp) return;
         var point = camera.ScreenToWorldPoint(raw.PointerPosition);
         if (raw.PointerDown)
         {
             CollectUi();
             pressedButton = null;
+            var modal = TopModal;
             for (int i = widgets.Count - 1; i >= 0; i--)
             {
                 var w = widgets[i].Widget;
+                if (!Reachable(w, modal)) continue;
                 bool catches = w is Button || (w is Image img && img.raycastTarget);
                 if (!catches) continue;
                 var button = w as Button ?? w.gameObject.GetComponent<Button>();
                 var rect = HitRect(w, button);
                 if (!rect.Contains(point)) continue;
+                input.PressOnWidget = true;
                 if (button != null && button.interactable && button.IsActiveAndEnabled)
                 {
                     pressedButton = button;
@@ -67,7 +90,10 @@ internal sealed class UiLayer(IReadOnlyList<GameObject> roots)
             var button = pressedButton;
             pressedButton = null;
             button.Pressed = false;
-            if (!button.IsDestroyed && button.IsActiveAndEnabled && button.interactable && HitRect(button, button).Contains(point))
+            // A pop-up that opened while the finger was down takes the release too.
+            CollectUi();
+            if (!button.IsDestroyed && button.IsActiveAndEnabled && button.interactable && Reachable(button, TopModal)
+                && HitRect(button, button).Contains(point))
                 button.Click();
         }
     }

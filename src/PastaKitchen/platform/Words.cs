@@ -36,6 +36,7 @@ public static class Words
     private sealed class Values
     {
         public Language language = English;
+        public Language system = English;
     }
 
     /// <summary>The language of this run's words.</summary>
@@ -43,6 +44,14 @@ public static class Words
     {
         get => ClassWide.Of<Values>().language;
         set => ClassWide.Of<Values>().language = value;
+    }
+
+    /// <summary>The language the computer asks for (English where it asks for none the game speaks), which the
+    /// run follows unless a grown-up has chosen another.</summary>
+    public static Language SystemLanguage
+    {
+        get => ClassWide.Of<Values>().system;
+        set => ClassWide.Of<Values>().system = value;
     }
 
     /// <summary>The words under <paramref name="key"/> in the run's language.</summary>

@@ -18,7 +18,7 @@ public static class BoilingSceneBuilder
     private static readonly Vector3 StoveAt = At(-0.5f, -0.95f);
     private static readonly Vector3 LidHome = At(-4.4f, -1.05f);
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
@@ -57,17 +57,12 @@ public static class BoilingSceneBuilder
         var potHint = HandHintOn(engine, "potHint", pot.Position + At(0, 0.9f), At(1.25f, -0.05f), new Vector2(1.7f, 0.8f));
         var offHint = KnobHint(engine, "switchOffHint", knob.Position);
 
-        var script = Step<boilingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: pot.Position, EndBurst: At(-0.5f, -1.5f)));
+        var script = Step<boilingScript>(engine, scene, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: pot.Position, EndBurst: At(-0.5f, -1.5f)));
         script.stoveSwitch = knob;
         script.stoveFire = fire;
         script.ingredients = [jug, salt, bowl];
         script.bowl = bowl;
-        script.pastaSprite1 = PieceSprites(0);
-        script.pastaSprite2 = PieceSprites(1);
-        script.pastaSprite3 = PieceSprites(2);
-        script.pastaSprite4 = PieceSprites(3);
-        script.pastaSprite5 = PieceSprites(4);
-        script.pastaSprite6 = PieceSprites(5);
+        foreach (var each in PastaKinds.All) script.PastaSprites(each.Number).AddRange(PieceSprites(each.Number));
         script.pot = pot;
         script.potIngredients = [pot.FindChild("water")!];
         script.border = rim;

@@ -19,13 +19,17 @@ public static class CookwareBuilder
     public const float WaterStep = 0.15f;
 
     public const int BackOrder = 1, WaterOrder = 2, PastaOrder = 3, StreamOrder = 4, FrontOrder = 5, OverOrder = 6;
-    public const int PiecesPerDish = 12, SpaghettiBundles = 6;
+    public const int PiecesPerDish = 12, ReadyMadeBundles = 6;
     private const float PieceScale = 1.15f;
-    private const int Spaghetti = PastaKinds.Spaghetti;
 
-    /// <summary>The spaghetti as one tangle: in the pot, and in the strainer and on the plate.</summary>
-    public static string BoiledSpaghetti => PastaKinds.All[Spaghetti].Boiled!;
-    public static string StrainedSpaghetti => PastaKinds.All[Spaghetti].Strained!;
+    /// <summary>
+    /// The ready-made kind whose one tangle a container carries (hidden unless it was cooked): the kind cooked when
+    /// it is one, else the table's first; null when the table has none.
+    /// </summary>
+    public static PastaKind? Tangle(int? kind) =>
+        kind is { } k && PastaKinds.All[k].IsReadyMade ? PastaKinds.All[k] : PastaKinds.All.FirstOrDefault(p => p.IsReadyMade);
+
+    private static bool IsReadyMade(int? kind) => kind is { } k && PastaKinds.All[k].IsReadyMade;
 
     // ---- the pot ----
 
@@ -51,9 +55,9 @@ public static class CookwareBuilder
         surface.sprite = Sprite.Get("pot_water", new Vector2(0.5f, 0f));
         surface.size = new Vector2(Pouring.WaterWidth, boiledWith == null ? 0f : WaterFull);
 
-        var spaghetti = SpriteObject(engine, "pastaPot", BoiledSpaghetti, At(0, -0.38f), "Default_Layer", PastaOrder, pot);
+        var spaghetti = SpriteObject(engine, "pastaPot", Tangle(boiledWith)?.Boiled, At(0, -0.38f), "Default_Layer", PastaOrder, pot);
         spaghetti.Tag = "pasta";
-        spaghetti.SetActiveSilently(boiledWith == Spaghetti);
+        spaghetti.SetActiveSilently(IsReadyMade(boiledWith));
 
         // The mouth: after the tip onto the strainer it faces down towards it.
         var mouth = At(0, 0.85f);
@@ -69,7 +73,7 @@ public static class CookwareBuilder
             foreach (var piece in Pieces(engine, pot, kind))
             {
                 piece.GetComponent<SpriteRenderer>()!.color = boilingScript.BoiledTint;
-                if (kind == Spaghetti) piece.SetActiveSilently(false);
+                if (IsReadyMade(kind)) piece.SetActiveSilently(false);
             }
         }
         return pot;
@@ -96,9 +100,9 @@ public static class CookwareBuilder
         plate.AddComponent<Animator>().AddState(Bob("ready", 0.9f, 0.18f)).Enabled = false;
         plate.AddComponent<KeptOutOfLoading>();
 
-        var spaghetti = SpriteObject(engine, "spheg (2)", StrainedSpaghetti, At(0, 0.32f), "Default_Layer", PastaOrder, plate);
+        var spaghetti = SpriteObject(engine, "spheg (2)", Tangle(filledWith)?.Strained, At(0, 0.32f), "Default_Layer", PastaOrder, plate);
         spaghetti.Tag = "itemInBowl";
-        bool servedSpaghetti = filledWith == Spaghetti;
+        bool servedSpaghetti = IsReadyMade(filledWith);
         spaghetti.LocalScale = servedSpaghetti ? Vector3.One : Vector3.Zero;
         spaghetti.SetActiveSilently(servedSpaghetti);
 
@@ -111,7 +115,7 @@ public static class CookwareBuilder
         Effect(engine, "noodlePS", NoodleFall, At(0, 0.6f)).gameObject.SetParent(plate, worldPositionStays: false);
         var bed = plate.AddComponent<PastaBed>();
         bed.places = Pile(halfWidth: 1.05f, bottom: 0.12f, rows: 3, rowStep: 0.14f);
-        if (filledWith is { } kind && kind != Spaghetti) Pieces(engine, plate, kind);
+        if (filledWith is { } kind && !IsReadyMade(kind)) Pieces(engine, plate, kind);
         return plate;
     }
 
@@ -122,14 +126,15 @@ public static class CookwareBuilder
     {
         var bed = container.GetComponent<PastaBed>()!;
         var sprites = PieceSprites(kind);
-        int count = kind == Spaghetti ? SpaghettiBundles : PiecesPerDish;
+        bool readyMade = IsReadyMade(kind);
+        int count = readyMade ? ReadyMadeBundles : PiecesPerDish;
         var pieces = new List<GameObject>();
         for (int i = 0; i < count; i++)
         {
             var (place, angle) = bed.Claim();
             var piece = SpriteObject(engine, "pastaPiece", sprites[i % sprites.Count].Asset, new Vector3(place, 0f), "Default_Layer", PastaOrder, container);
             piece.Tag = "itemInBowl";
-            if (kind == Spaghetti) piece.LocalScale = new Vector3(1f, 1.2f, 0f);
+            if (readyMade) piece.LocalScale = new Vector3(1f, 1.2f, 0f);
             else
             {
                 piece.LocalScale = new Vector3(PieceScale);
@@ -143,12 +148,8 @@ public static class CookwareBuilder
         return pieces;
     }
 
-    /// <summary>The uncooked pieces' pictures by pasta kind: the spaghetti's are its strands from the machine.</summary>
-    public static List<Sprite> PieceSprites(int kind)
-    {
-        var k = PastaKinds.All[kind];
-        return k.IsReadyMade ? [Sprite.Get(k.ReadyMade!)] : [.. k.Pieces.Select(a => Sprite.Get(a))];
-    }
+    /// <summary>The uncooked pieces' pictures by pasta kind: a ready-made kind's are its strands from the machine.</summary>
+    public static List<Sprite> PieceSprites(int kind) => [.. PastaKinds.All[kind].Looks.Select(a => Sprite.Get(a))];
 
     /// <summary>
     /// A heap: rows from the bottom up, each a little narrower and shifted half a place, at angles that do not

@@ -35,7 +35,7 @@ public static class CuttingSceneBuilder
         new("chicken", "chicken", 4, new(2.8f, 1.2f), new(0.1f, 0f), new(2.8f, 1.2f), new(0.1f, -0.05f)),
     ];
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
@@ -77,7 +77,7 @@ public static class CuttingSceneBuilder
         var plateIndicator = ArrowHint(engine, "plateIndicator", At(-2.85f, -2.8f));
         plateIndicator.Rotation = 90f;
 
-        var script = Step<VegetableCuttingScript>(engine, new StepEnd(NextButton: At(7.3f, -3.1f), TaskBurst: Board, EndBurst: At(0f, -1.5f)));
+        var script = Step<VegetableCuttingScript>(engine, scene, new StepEnd(NextButton: At(7.3f, -3.1f), TaskBurst: Board, EndBurst: At(0f, -1.5f)));
         script.items = items;
         script.itemsBunchSet = pieceSets;
         script.itemArea = board;

@@ -24,7 +24,7 @@ public static partial class DoughSceneBuilder
     private const float ServeX = 4.8f;
     private const float WaitX = 11f;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
@@ -58,7 +58,7 @@ public static partial class DoughSceneBuilder
         var butterHint = ArrowHint(engine, "butterHint", At(-ServeX - 2.4f, -0.3f));
         var switchHint = HandHint(engine, "switchHint", At(0.85f, 1.1f));
 
-        var script = Step<IngredientsMixingScript>(engine, new StepEnd(NextButton: At(7.3f, -3.2f), TaskBurst: BowlAt, EndBurst: At(0f, -1f)));
+        var script = Step<IngredientsMixingScript>(engine, scene, new StepEnd(NextButton: At(7.3f, -3.2f), TaskBurst: BowlAt, EndBurst: At(0f, -1f)));
         script.ingredientSet = [set];
         script.ingredientsInBowlSet = [inBowl];
         script.butterSlicesSet = [groups.ButterSlice!];

@@ -10,7 +10,7 @@ namespace PastaKitchen.Scenes;
 /// <summary>"9. Final Scene": the finished dish on a festive table.</summary>
 public static class FinalSceneBuilder
 {
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_table");
         FaderAndSound(engine);
@@ -35,8 +35,8 @@ public static class FinalSceneBuilder
         words.fontSize = 0.85f;
         words.color = Color.Hex("#E8503A");
 
-        var home = NextButton(engine, SceneTable.MainMenu, At(-6.6f, -3.5f), "homeButton", "btn_home", 1.7f);
-        var again = NextButton(engine, SceneTable.Selection, At(6.6f, -3.5f), "cookAgainButton", "btn_replay", 1.7f);
+        var home = NextButton(engine, scene.First, At(-6.6f, -3.5f), "homeButton", "btn_home", 1.7f);
+        var again = NextButton(engine, scene["selection"], At(6.6f, -3.5f), "cookAgainButton", "btn_replay", 1.7f);
 
         var steam = Effect(engine, "steamPS", Steam, At(0, 0.6f));
         var end = Effect(engine, "endPS", EndBurst, At(0, -1.5f));

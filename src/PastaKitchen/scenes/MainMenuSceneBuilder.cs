@@ -14,7 +14,7 @@ public static class MainMenuSceneBuilder
 {
     public const string PrivacyPolicyLink = "https://pastakitchen.example/privacy";
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "menu_bg");
         FaderAndSound(engine);
@@ -43,8 +43,7 @@ public static class MainMenuSceneBuilder
         play.Animator!.Enabled = false;
         play.GetComponent<Button>()!.interactable = false;
         var go = play.AddComponent<GoToNextSceneScript>();
-        go.sceneNumber = SceneTable.Selection;
-        go.showAdNext = SceneTable.Scenes[SceneTable.Selection].InterstitialBefore;
+        go.LeadTo(scene.Next);
         var rate = UiButton(engine, "rateButton", canvas, "menu_rate", At(7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var privacy = UiButton(engine, "privacyButton", canvas, "menu_privacy", At(-7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var exitButton = UiButton(engine, "exitButton", canvas, "menu_exit", At(-7.6f, 3.05f), new Vector2(1.4f, 1.4f));
@@ -85,6 +84,7 @@ public static class MainMenuSceneBuilder
     private static (GameObject Root, GameObject Ok, GameObject ReadMore) PrivacyNotice(Engine engine)
     {
         var root = Group(engine, "privacyPolicy", null, At(0, 0), NoticeOrder);
+        root.AddComponent<Modal>();
         Dim(engine, "noticeBackdrop", root, 0.55f);
         var panel = Group(engine, "noticePanel", root, At(0, 0.1f));
         var card = Picture(engine, "noticeCard", panel, "ui_panel", At(0, 0), new Vector2(12.4f, 8.6f));

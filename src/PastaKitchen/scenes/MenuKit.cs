@@ -123,6 +123,10 @@ public static class MenuKit
     /// <summary>The application's package identifier for the store page, as the ad manager has it.</summary>
     public static string PackageName => AdOptions.IsPackageName(MobAdsNetwork.instance?.PackageName) ? MobAdsNetwork.instance!.PackageName : AdOptions.GamePackage;
 
+    // Which pop-ups are modal (nothing else takes a press while one is open, and no ad shows over it): the
+    // grown-ups' ones (the privacy notice, the gate, the settings, the rate-us offer) and the exit question. The
+    // selection's offer stays open while its video plays, and the album is the child's own, so they are not.
+
     // ---- the parental gate ----
 
     /// <summary>The gate for this scene's links and grown-up choices; ask it with <see cref="ParentalGate.Ask"/>.</summary>
@@ -130,11 +134,12 @@ public static class MenuKit
     {
         var root = Group(engine, "ParentalGate", null, At(0, 0), GateOrder);
         var panel = Group(engine, "gatePanel", root, At(0, 0));
+        panel.AddComponent<Modal>();
         Dim(engine, "gateBackdrop", panel, 0.7f);
         var card = Picture(engine, "gateCard", panel, "ui_panel", At(0, -0.45f), new Vector2(10.5f, 8f));
         card.raycastTarget = true;
         Picture(engine, "gateLock", panel, "gate_lock", At(-4.05f, 2.45f), new Vector2(1.5f, 1.5f));
-        Caption(engine, "gateTitle", panel, At(0.1f, 2.6f), Say.GateTitle, 0.4f, new Vector2(6.6f, 0.7f));
+        Caption(engine, "gateTitle", panel, At(0.2f, 2.6f), Say.GateTitle, 0.4f, new Vector2(7f, 0.7f));
         var question = Label(engine, "gateQuestion", panel, At(0.2f, 1.85f), "", 0.62f, new Vector2(8.4f, 0.9f), Tomato);
 
         var gate = root.AddComponent<ParentalGate>();
@@ -169,6 +174,8 @@ public static class MenuKit
     {
         gate ??= engine.FindObjectOfType<ParentalGate>() ?? AddParentalGate(engine);
         var root = Group(engine, "RateUs", null, At(0, 0), RateUsOrder);
+        // Modal from the moment it is offered (the dim fading in) until it is answered.
+        root.AddComponent<Modal>().Enabled = false;
         var backdrop = Dim(engine, "rateUsBackdrop", root, 0f);
         backdrop.raycastTarget = false;
 
@@ -199,6 +206,7 @@ public static class MenuKit
         var root = Group(engine, "ExitPopUp", null, At(0, 0), ExitOrder);
         var backdrop = Dim(engine, "exitBackdrop", root, 0.6f);
         var bg = Group(engine, "ExitPopBg", root, At(0, 0));
+        bg.AddComponent<Modal>();
         PopUpPanel(engine, "exitPanel", bg, "popup_door", Say.ExitQuestion);
         var exit = root.AddComponent<ExitPopUp>();
         exit.ExitPopBg = bg;

@@ -30,7 +30,7 @@ public static partial class SauceSceneBuilder
         PiecesOrder = CookwareBuilder.PastaOrder, MixtureOrder = CookwareBuilder.PastaOrder, SpoonOrder = CookwareBuilder.PastaOrder,
         PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
@@ -88,7 +88,7 @@ public static partial class SauceSceneBuilder
         var steam = Effect(engine, "steamPS", Steam, Inside + At(0f, 0.3f));
         var bubbles = Effect(engine, "bubblePS", Bubbles, Inside);
 
-        var script = Step<pastaCookingScript>(engine, new StepEnd(At(6.9f, -3.4f), Inside, At(0f, -1.5f)));
+        var script = Step<pastaCookingScript>(engine, scene, new StepEnd(At(6.9f, -3.4f), Inside, At(0f, -1.5f)));
         script.bowl = pan;
         script.border = border;
         script.ingredientSet = [groups];
@@ -118,12 +118,7 @@ public static partial class SauceSceneBuilder
         script.sMinY = PanAt.Y + 0.2f;
         script.sMaxY = PanAt.Y + 0.7f;
         script.mixtureSet = contents.Mixtures;
-        script.mixingAnimationSet1 = [.. MixingStates];
-        script.mixingAnimationSet2 = [.. MixingStates];
-        script.mixingAnimationSet3 = [.. MixingStates];
-        script.mixingAnimationSet4 = [.. MixingStates];
-        script.mixingAnimationSet5 = [.. MixingStates];
-        script.mixingAnimationSet6 = [.. MixingStates];
+        foreach (var kind in PastaKinds.All) script.MixingStates(kind.Number).AddRange(MixingStates);
         script.barImage = bar;
         script.useMachine = false;
         script.whiskMachine = machine;
@@ -172,7 +167,7 @@ public static partial class SauceSceneBuilder
         var chicken = SpriteObject(engine, "chickenMixture", "sauce_chicken_mix", At(0f, 0.36f), order: SauceOrder, parent: pan);
         chicken.SetActiveSilently(false);
         // Only the ready-made kind goes in as one object; the others come as pieces.
-        var inPot = PastaKinds.All.First(k => k.IsReadyMade).InSaucePan!;
+        var inPot = CookwareBuilder.Tangle(GameManager.itemSelected)?.InSaucePan;
         var spaghetti = SpriteObject(engine, "pastaInPot", inPot, At(0f, 0.36f), order: PiecesOrder, parent: pan);
         spaghetti.LocalScale = Vector3.Zero;
         var mixtures = PastaKinds.All.Select(k => Mixture(engine, pan, k)).ToList();

@@ -10,21 +10,22 @@ namespace PastaKitchen.Scenes;
 /// Where a step's own end pieces stand: its next button, its task burst and its end burst. The button leads to
 /// <paramref name="LeadsTo"/>, else to the scene after the one being built.
 /// </summary>
-public readonly record struct StepEnd(Vector3 NextButton, Vector3 TaskBurst, Vector3 EndBurst, int? LeadsTo = null);
+public readonly record struct StepEnd(Vector3 NextButton, Vector3 TaskBurst, Vector3 EndBurst, SceneRow? LeadsTo = null);
 
 /// <summary>The pieces every scene builder uses: backdrop, fader, sound manager, hints, bursts, buttons.</summary>
 public static class SceneKit
 {
     public static Vector3 At(float x, float y, float z = 0f) => new(x, y, z);
 
-    public static GameObject SpriteObject(Engine engine, string name, string asset, Vector3 position,
+    /// <summary>An object with a sprite of that asset; with no asset, an object whose sprite is still to be set.</summary>
+    public static GameObject SpriteObject(Engine engine, string name, string? asset, Vector3 position,
         string layer = "Default_Layer", int order = 0, GameObject? parent = null, float scale = 1f)
     {
         var o = engine.CreateObject(name, parent);
         if (parent == null) o.Position = position; else o.LocalPosition = position;
         o.LocalScale = new Vector3(scale);
         var r = o.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Get(asset);
+        r.sprite = asset == null ? null : Sprite.Get(asset);
         r.sortingLayerName = layer;
         r.sortingOrder = order;
         return o;
@@ -50,21 +51,15 @@ public static class SceneKit
         return (fader, sound);
     }
 
-    /// <summary>The step's hidden next button: it leads to the scene after the one being built, in the order of play.</summary>
-    public static GameObject NextButton(Engine engine, Vector3 position) =>
-        NextButton(engine, SceneTable.After(engine.Scenes.BuildingSceneName), position);
-
     /// <summary>
-    /// A hidden round button that leads through the loading screen to <paramref name="sceneNumber"/>, with the
-    /// interstitial there when the scene table says one is due before it.
+    /// A hidden round button that leads through the loading screen to <paramref name="to"/>, with the
+    /// interstitial there when its row says one is due before it.
     /// </summary>
-    public static GameObject NextButton(Engine engine, int sceneNumber, Vector3 position,
+    public static GameObject NextButton(Engine engine, SceneRow to, Vector3 position,
         string name = "nextButton", string asset = "btn_next", float size = 1.8f)
     {
         var o = RoundButton(engine, name, asset, position, size);
-        var go = o.AddComponent<GoToNextSceneScript>();
-        go.sceneNumber = sceneNumber;
-        go.showAdNext = SceneTable.Scenes[sceneNumber].InterstitialBefore;
+        o.AddComponent<GoToNextSceneScript>().LeadTo(to);
         o.SetActiveSilently(false);
         return o;
     }
@@ -73,9 +68,9 @@ public static class SceneKit
     /// The step script on an object of its own name, with the end every step shares: its hidden next button, the
     /// task burst with its sound, and the end burst with its sound. Created last, after the scene it plays.
     /// </summary>
-    public static T Step<T>(Engine engine, StepEnd end) where T : StepScript, new()
+    public static T Step<T>(Engine engine, SceneLinks scene, StepEnd end) where T : StepScript, new()
     {
-        var button = end.LeadsTo is { } to ? NextButton(engine, to, end.NextButton) : NextButton(engine, end.NextButton);
+        var button = NextButton(engine, end.LeadsTo ?? scene.Next, end.NextButton);
         var task = Effect(engine, "completePS", TaskBurst, end.TaskBurst);
         var burst = Effect(engine, "endPS", EndBurst, end.EndBurst);
         var script = engine.CreateObject(typeof(T).Name).AddComponent<T>();
@@ -84,8 +79,9 @@ public static class SceneKit
         script.completeSound = SoundBank.Complete;
         script.endPS = burst;
         script.endSound = SoundBank.End;
-        Ghost(engine, script);
-        Home(engine);
+        script.notYetSound = SoundBank.NotYet;
+        Ghost(engine, script, scene.Row.Player);
+        Home(engine, scene.First);
         return script;
     }
 
@@ -95,9 +91,9 @@ public static class SceneKit
 
     /// <summary>
     /// The small home button of a kitchen scene, held for a second (or the back key held) while its ring fills:
-    /// to the main menu through the loading screen.
+    /// to <paramref name="home"/> (the main menu) through the loading screen.
     /// </summary>
-    public static HomeButton Home(Engine engine)
+    public static HomeButton Home(Engine engine, SceneRow home)
     {
         // A round button that does not breathe: it is not an invitation.
         var o = engine.CreateObject("holdHomeButton");
@@ -125,20 +121,19 @@ public static class SceneKit
             image.raycastTarget = false;
             ring.Add(image);
         }
-        var home = o.AddComponent<HomeButton>();
-        home.button = o.GetComponent<Button>()!;
-        home.ring = ring;
-        home.ringRoot = ringRoot;
-        home.sceneNumber = SceneTable.MainMenu;
-        home.showAdNext = SceneTable.Scenes[SceneTable.MainMenu].InterstitialBefore;
-        home.goSound = SoundBank.Click;
-        return home;
+        var button = o.AddComponent<HomeButton>();
+        button.button = o.GetComponent<Button>()!;
+        button.ring = ring;
+        button.ringRoot = ringRoot;
+        button.sceneNumber = home.SceneNumber;
+        button.showAdNext = home.InterstitialBefore;
+        button.goSound = SoundBank.Click;
+        return button;
     }
 
     /// <summary>The see-through hand that shows an idle child the current task's first move, from the scene's built-in player.</summary>
-    public static GhostHand Ghost(Engine engine, StepScript step)
+    public static GhostHand Ghost(Engine engine, StepScript step, Func<Engine, IEnumerable<string>>? player)
     {
-        var player = SceneTable.Row(engine.Scenes.BuildingSceneName ?? "")?.Player;
         var root = engine.CreateObject("ghostHand");
         var size = Art.Size("hint_hand");
         // The finger tip sits at the picture's top left corner, on the root's position.

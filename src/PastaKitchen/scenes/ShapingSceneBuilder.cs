@@ -26,7 +26,7 @@ public static class ShapingSceneBuilder
     private const int LegsOrder = 0, CableOrder = 1, BowlBackOrder = 2, PastaOrder = 3, BowlFrontOrder = 4,
         BodyOrder = 5, MouthOrder = 6, DoughOrder = 7, RodOrder = 8, CrankOrder = 9;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
@@ -116,15 +116,12 @@ public static class ShapingSceneBuilder
         rodGlow.LocalScale = new Vector3(1.45f, 0.55f, 1f);
         var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position, At(0.42f, -0.42f));
 
-        var script = Step<shapingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
+        var script = Step<shapingScript>(engine, scene, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
         script.item = dough;
         script.pastaItem5 = spaghetti;
         script.pastaShapes = shapes;
-        script.pastaSprite1 = CookwareBuilder.PieceSprites(0);
-        script.pastaSprite2 = CookwareBuilder.PieceSprites(1);
-        script.pastaSprite3 = CookwareBuilder.PieceSprites(2);
-        script.pastaSprite4 = CookwareBuilder.PieceSprites(3);
-        script.pastaSprite6 = CookwareBuilder.PieceSprites(5);
+        // The machine spawns pieces only: a ready-made kind comes out as the strands built above.
+        foreach (var kind in PastaKinds.All.Where(k => !k.IsReadyMade)) script.PastaSprites(kind.Number).AddRange(CookwareBuilder.PieceSprites(kind.Number));
         script.rod = rod;
         script.onButton = onButton;
         script.offButton = offButton;
@@ -197,7 +194,7 @@ public static class ShapingSceneBuilder
         var shapes = new List<GameObject>();
         foreach (var hole in new[] { -0.52f, -0.33f, -0.11f, 0.06f, 0.27f, 0.49f })
         {
-            var shape = SpriteObject(engine, "pastaPiece", PastaKinds.All[0].Pieces[0], At(MachineX + hole, MouthBottom - 0.2f), "Default_Layer", PastaOrder);
+            var shape = SpriteObject(engine, "pastaPiece", PastaKinds.All.FirstOrDefault(k => !k.IsReadyMade)?.Pieces[0], At(MachineX + hole, MouthBottom - 0.2f), "Default_Layer", PastaOrder);
             shape.Tag = "hasPhysics";
             shape.SetActiveSilently(false);
             shapes.Add(shape);
@@ -206,7 +203,7 @@ public static class ShapingSceneBuilder
     }
 
     /// <summary>
-    /// The spaghetti, made as one object: bundles of strands hidden inside the mouth that slide out and then
+    /// The ready-made kind (the spaghetti), made as one object: bundles of strands hidden inside the mouth that slide out and then
     /// drop into the bowl. Their bodies stay static until the strands are let go.
     /// </summary>
     private static GameObject ReadySpaghetti(Engine engine)
@@ -216,7 +213,7 @@ public static class ShapingSceneBuilder
         // Slightly fanned, and short enough to leave the mouth by the end of the slide.
         foreach (var (hole, lean) in new[] { (-0.45f, 5f), (-0.15f, 2f), (0.15f, -2f), (0.45f, -5f) })
         {
-            var strands = SpriteObject(engine, "strands", PastaKinds.All[PastaKinds.Spaghetti].ReadyMade!, At(hole, 0.42f), "Default_Layer", PastaOrder, spaghetti, 0.75f);
+            var strands = SpriteObject(engine, "strands", CookwareBuilder.Tangle(GameManager.itemSelected)?.ReadyMade, At(hole, 0.42f), "Default_Layer", PastaOrder, spaghetti, 0.75f);
             strands.LocalRotation = lean;
             strands.Tag = "hasPhysics";
             strands.AddComponent<BoxCollider>().size = new Vector2(0.3f, 1.0f);

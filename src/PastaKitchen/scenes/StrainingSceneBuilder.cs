@@ -19,7 +19,7 @@ public static class StrainingSceneBuilder
     private static readonly Vector3 StrainerAt = At(0.3f, -0.55f);
     private static readonly Vector3 PlateAt = At(5.4f, -1.0f);
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
@@ -42,7 +42,7 @@ public static class StrainingSceneBuilder
         var strainerHint = HandHintOn(engine, "strainerHint", StrainerAt + At(0, 0.2f), At(1.2f, 0f), new Vector2(1.6f, 1f));
         var plateHint = HandHintOn(engine, "plateHint", PlateAt + At(0, 0.1f), At(1.3f, 0f), new Vector2(1.7f, 0.7f));
 
-        var script = Step<strainingScript>(engine, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: PlateAt + At(0, -0.5f)));
+        var script = Step<strainingScript>(engine, scene, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: StrainerAt, EndBurst: PlateAt + At(0, -0.5f)));
         script.dummyObject = dummy;
         script.strainer = strainer;
         script.pastaInStrainer = strainer.FindChild("pastaStrainer")!;
@@ -63,7 +63,7 @@ public static class StrainingSceneBuilder
     {
         var strainer = SpriteObject(engine, "strainer", "strain_colander_front", at, "Default_Layer", FrontOrder);
         SpriteObject(engine, "strainerBack", "strain_colander_back", At(0, 0), "Default_Layer", BackOrder, strainer);
-        var spaghetti = SpriteObject(engine, "pastaStrainer", StrainedSpaghetti, At(0, 0.22f), "Default_Layer", PastaOrder, strainer, 0.85f);
+        var spaghetti = SpriteObject(engine, "pastaStrainer", Tangle(GameManager.itemSelected)?.Strained, At(0, 0.22f), "Default_Layer", PastaOrder, strainer, 0.85f);
         spaghetti.LocalScale = Vector3.Zero;
         spaghetti.SetActiveSilently(false);
         // The mouth: facing the plate once the strainer leans over it.

@@ -6,10 +6,18 @@ using static PastaKitchen.Platform.Widgets;
 namespace PastaKitchen.Services;
 
 /// <summary>
+/// What the house ads show of the game, from its kinds table: each kind's dish and name by kind number, and the
+/// kinds worth a card of their own (those a video unlocks, and the one always open).
+/// </summary>
+public sealed record HouseShowcase(IReadOnlyList<string> Dishes, IReadOnlyList<string> Names, IReadOnlyList<int> Featured);
+
+/// <summary>
 /// The house ad service's place in the frame loop: each frame it hands out the notifications that are due and
 /// runs the card on the screen in real time (so a paused game does not freeze a card). It draws the banner
 /// strip and the full-screen cards as widgets on its own object, which survives scene changes; a full-screen
-/// card catches every press and blocks the game's pointer until it is closed, and it always can be closed.
+/// card is a modal pop-up of its own (it catches every press and blocks the game's pointer until it is closed,
+/// and it always can be closed). While any other modal pop-up is open (the parental gate, the grown-up's
+/// settings), no ad shows over it: the strip is away and a card asked for waits until the pop-up has closed.
 /// </summary>
 public sealed class HouseAdsHost : Script
 {
@@ -23,17 +31,36 @@ public sealed class HouseAdsHost : Script
     private static readonly Vector2 PanelSize = new(11.4f, 6.1f), DishSize = new(3f, 3f);
     private static readonly Vector2 VideoSize = new(9.6f, 5.4f), VideoDishSize = new(3.4f, 3.4f);
 
-    private const string BannerWords = "Pasta Kitchen: six pastas to cook, one happy chef!";
+    private string BannerWords => $"Pasta Kitchen: {CountWord(dishes.Count).ToLowerInvariant()} pastas to cook, one happy chef!";
     private const float BannerFontSize = 0.36f;
     private static readonly Vector2 BannerWordsBox = new(12f, 0.6f);
     private static readonly Color Tomato = Color.Hex("#E8503A");
 
-    private static readonly (string Title, string Message, int[] Dishes)[] Promotions =
-    [
-        ("Six pastas to try!", "Penne, bow ties, spirals, elbows, spaghetti and shells.", [0, 1, 2]),
-        ("Cook it again!", "Pick a new pasta shape and make a brand new dish.", [3, 4, 5]),
-        ("Little chefs wash hands!", "Ask a grown-up to help you cook for real.", [5, 2, 4]),
-    ];
+    private const int DishesOnACard = 3;
+    private (string Title, string Message, int[] Dishes)[] promotions = [];
+
+    /// <summary>
+    /// The full-screen cards: every kind by name with the first dishes, the last dishes, and the featured kinds'.
+    /// With the game's six kinds: 0 1 2, then 3 4 5, then 5 2 4.
+    /// </summary>
+    private static (string Title, string Message, int[] Dishes)[] PromotionsOf(HouseShowcase showcase)
+    {
+        int count = showcase.Dishes.Count;
+        int shown = Math.Min(DishesOnACard, count);
+        var names = showcase.Names.Select((n, i) => i == 0 ? n : n.ToLowerInvariant()).ToList();
+        var all = names.Count > 1 ? string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1] : names.FirstOrDefault() ?? "";
+        int[] featured = [.. showcase.Featured.Take(DishesOnACard)];
+        return
+        [
+            ($"{CountWord(count)} pastas to try!", all + ".", [.. Enumerable.Range(0, shown)]),
+            ("Cook it again!", "Pick a new pasta shape and make a brand new dish.", [.. Enumerable.Range(count - shown, shown)]),
+            ("Little chefs wash hands!", "Ask a grown-up to help you cook for real.", featured.Length > 0 ? featured : [.. Enumerable.Range(0, shown)]),
+        ];
+    }
+
+    private static readonly string[] CountWords = ["No", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine", "Ten", "Eleven", "Twelve"];
+
+    private static string CountWord(int n) => n >= 0 && n < CountWords.Length ? CountWords[n] : n.ToString(CultureInfo.InvariantCulture);
 
 
     private readonly List<HouseBanner> banners = new();
@@ -44,6 +71,9 @@ public sealed class HouseAdsHost : Script
     private HouseBanner? stripBanner;
     private GameObject? card;
     private HouseAd? cardAd;
+    /// <summary>A card asked for while a modal pop-up was open, put up once it closes.</summary>
+    private (HouseAd Ad, Action Opened)? heldCard;
+    private bool stripHeld;
     private float cardSeconds;
     private GameObject? closeButton;
     private GameObject? countdownBadge;
@@ -53,26 +83,41 @@ public sealed class HouseAdsHost : Script
     private Text? videoLabel;
 
     /// <summary>The house service with its host object, ready before the first scene.</summary>
-    public static HouseAdService Launch(Engine engine, AdOptions options, int seed, IReadOnlyList<string> dishes)
+    public static HouseAdService Launch(Engine engine, AdOptions options, int seed, HouseShowcase showcase)
     {
         var o = engine.CreateObject("HouseAds");
         engine.DontDestroyOnLoad(o);
         var service = new HouseAdService(engine, options, seed);
         var host = o.AddComponent<HouseAdsHost>();
         host.service = service;
-        host.dishes = dishes;
+        host.dishes = showcase.Dishes;
+        host.promotions = PromotionsOf(showcase);
         service.Host = host;
         return service;
     }
 
     /// <summary>The ad whose full-screen card is up, else null.</summary>
     public HouseAd? CardAd => cardAd;
+    /// <summary>Whether a card waits for a modal pop-up to close.</summary>
+    public bool CardHeld => heldCard != null;
     /// <summary>The banner whose strip is drawn, else null.</summary>
     public HouseBanner? ShownBanner => strip is { ActiveSelf: true } ? stripBanner : null;
 
     public override void Update()
     {
         service.Deliver();
+        // The card's own modal holds nothing: a pop-up opened under a card leaves the strip to it.
+        bool held = Engine.ModalOpen(besides: card);
+        if (held != stripHeld)
+        {
+            stripHeld = held;
+            RefreshStrip();
+        }
+        if (heldCard is { } waiting && card == null && !held)
+        {
+            heldCard = null;
+            PutUp(waiting.Ad, waiting.Opened);
+        }
         if (card != null) RunCard(Time.unscaledDeltaTime);
     }
 
@@ -102,7 +147,7 @@ public sealed class HouseAdsHost : Script
         }
         Engine.PrepareArt("ad_timer", CornerSize);
         Engine.PrepareArt("ui_panel", PanelSize);
-        foreach (var dish in Promotions[PromotionFor(ad.Unit)].Dishes) Engine.PrepareArt(dishes[dish], DishSize);
+        foreach (var dish in promotions[PromotionFor(ad.Unit)].Dishes) Engine.PrepareArt(dishes[dish], DishSize);
     }
 
     // ---- the banner strip ----
@@ -119,12 +164,13 @@ public sealed class HouseAdsHost : Script
         RefreshStrip();
         // A card whose ad is gone closes without a word, so nothing is left catching presses.
         if (ad == cardAd) RemoveCard();
+        if (heldCard?.Ad == ad) heldCard = null;
     }
 
     private void RefreshStrip()
     {
         var shown = banners.LastOrDefault(b => b.Drawn);
-        if (shown == null)
+        if (shown == null || stripHeld)
         {
             strip?.SetActive(false);
             return;
@@ -156,14 +202,20 @@ public sealed class HouseAdsHost : Script
     /// </summary>
     internal bool OpenCard(HouseAd ad, Action opened)
     {
-        if (card != null) return false;
+        if (card != null || heldCard != null) return false;
+        // Over a modal pop-up no card shows: it goes up, and tells its opening, once the pop-up has closed.
+        if (Engine.ModalOpen()) heldCard = (ad, opened);
+        else PutUp(ad, opened);
+        return true;
+    }
+
+    private void PutUp(HouseAd ad, Action opened)
+    {
         cardAd = ad;
         cardSeconds = 0f;
         card = BuildCard(ad);
-        Engine.Input.Block(this);
         opened();
         RunCard(0f);
-        return true;
     }
 
     /// <summary>The close button: the card goes at once and its ad tells the manager.</summary>
@@ -189,7 +241,6 @@ public sealed class HouseAdsHost : Script
         videoFill = null;
         videoDish = null;
         videoLabel = null;
-        Engine.Input.Unblock(this);
     }
 
     private void RunCard(float realDelta)
@@ -229,13 +280,14 @@ public sealed class HouseAdsHost : Script
         var o = Engine.CreateObject("adCard", gameObject);
         o.Position = Vector3.Zero;
         o.AddComponent<Canvas>().sortingOrder = CardCanvasOrder;
+        o.AddComponent<Modal>().holdsBackKey = true;
         // The backdrop covers the screen and catches every press that misses the card's own buttons.
         var backdrop = Picture(o, "adCardBackdrop", Vector3.Zero, "ad_card", ScreenSize);
         backdrop.GetComponent<Image>()!.raycastTarget = true;
         Picture(o, "adCardBadge", new Vector3(-7.75f, 3.95f, 0), "ad_badge", CornerSize);
 
         if (ad is HouseRewarded) BuildVideo(o);
-        else BuildPromotion(o, Promotions[PromotionFor(ad.Unit)]);
+        else BuildPromotion(o, promotions[PromotionFor(ad.Unit)]);
 
         closeButton = Picture(o, "adClose", new Vector3(7.75f, 3.95f, 0), "ui_close", CornerSize);
         var close = closeButton.AddComponent<Button>();
@@ -279,5 +331,5 @@ public sealed class HouseAdsHost : Script
     }
 
     /// <summary>Each unit shows its own card, so the rotation can be seen.</summary>
-    private static int PromotionFor(string unit) => unit.Sum(c => (int)c) % Promotions.Length;
+    private int PromotionFor(string unit) => unit.Sum(c => (int)c) % promotions.Length;
 }

@@ -22,6 +22,8 @@ public sealed class boilingScript : StepScript
     public List<Sprite> pastaSprite4 = new();
     public List<Sprite> pastaSprite5 = new();
     public List<Sprite> pastaSprite6 = new();
+    /// <summary>The looks of kinds that have no field of their own, by kind number.</summary>
+    public Dictionary<int, List<Sprite>> otherPastaSprites = new();
     public GameObject pot;
     public List<GameObject> potIngredients = new();
     public GameObject border;
@@ -48,7 +50,6 @@ public sealed class boilingScript : StepScript
     public bool doOnce;
 
     public static readonly Color BoiledTint = new(1f, 1f, 0.65f, 1f);
-    private const int Spaghetti = PastaKinds.Spaghetti;
 
     private GameObject Water => potIngredients[0];
 
@@ -64,13 +65,13 @@ public sealed class boilingScript : StepScript
     /// <summary>The bowl's pieces take the chosen kind's looks; the spaghetti strands stand thin and tall.</summary>
     private void DressPieces()
     {
-        var kind = GameManager.itemSelected;
-        var sprites = SpritesOf(kind);
-        if (sprites == null) return;
+        var sprites = PastaSprites(GameManager.itemSelected);
+        if (sprites.Count == 0) return;
+        bool readyMade = PastaKinds.Chosen.IsReadyMade;
         foreach (var piece in bowl.Children.Where(c => c.Tag == "itemInBowl"))
         {
             if (piece.GetComponent<SpriteRenderer>() is { } renderer) renderer.sprite = sprites[Services.Random.Range(0, sprites.Count)];
-            if (kind != Spaghetti) continue;
+            if (!readyMade) continue;
             if (piece.GetComponent<BoxCollider>() is { } box)
             {
                 box.offset = new Vector2(-0.001f, 0f);
@@ -80,16 +81,9 @@ public sealed class boilingScript : StepScript
         }
     }
 
-    private List<Sprite>? SpritesOf(int kind) => kind switch
-    {
-        0 => pastaSprite1,
-        1 => pastaSprite2,
-        2 => pastaSprite3,
-        3 => pastaSprite4,
-        4 => pastaSprite5,
-        5 => pastaSprite6,
-        _ => null,
-    };
+    /// <summary>The looks of a pasta kind in the pot, by number: its pieces, or the ready-made kind's strands.</summary>
+    public List<Sprite> PastaSprites(int kind) =>
+        KindFields.Of(kind, [pastaSprite1, pastaSprite2, pastaSprite3, pastaSprite4, pastaSprite5, pastaSprite6], otherPastaSprites);
 
     protected override void TestCandidates()
     {
@@ -316,7 +310,7 @@ public sealed class boilingScript : StepScript
         var pieces = pot.Children.Where(c => c.Tag == "itemInBowl").ToList();
         foreach (var piece in pieces)
             if (piece.GetComponent<SpriteRenderer>() is { } r) r.color = BoiledTint;
-        if (GameManager.itemSelected == Spaghetti)
+        if (PastaKinds.Chosen.IsReadyMade)
         {
             pasta.SetActive(true);
             foreach (var piece in pieces) piece.SetActive(false);

@@ -14,6 +14,8 @@ public sealed partial class pastaCookingScript
     /// <summary>The mixture's states for pasta kinds 0 to 5.</summary>
     public List<string> mixingAnimationSet1 = new(), mixingAnimationSet2 = new(), mixingAnimationSet3 = new(),
         mixingAnimationSet4 = new(), mixingAnimationSet5 = new(), mixingAnimationSet6 = new();
+    /// <summary>The mixture's states for kinds that have no field of their own, by kind number.</summary>
+    public Dictionary<int, List<string>> otherMixingAnimationSets = new();
     public bool useMachine;
     public bool useSpoon;
 
@@ -106,7 +108,7 @@ public sealed partial class pastaCookingScript
             StartRoutine(fillBowl());
             return;
         }
-        if (Kind == Spaghetti) PlayNoodles(container);
+        if (ReadyMade) PlayNoodles(container);
         else SetBorder(true);
         container.RotateBy(Degrees(Settings.ContainerTiltLeft), gameSpeed).Then(() => StartRoutine(fillBowl()));
     }
@@ -120,7 +122,7 @@ public sealed partial class pastaCookingScript
     /// <summary>The spaghetti goes over as one tangle that shrinks on the plate while it grows in the pan.</summary>
     protected override void LoosePiecesIn(GameObject container)
     {
-        if (container.Name != PlateName || Kind != Spaghetti)
+        if (container.Name != PlateName || !ReadyMade)
         {
             base.LoosePiecesIn(container);
             return;
@@ -177,16 +179,10 @@ public sealed partial class pastaCookingScript
 
     private GameObject? MixtureOfTheKind => Kind >= 0 && Kind < mixtureSet.Count ? mixtureSet[Kind] : null;
 
-    private List<string> MixingStates(int kind) => kind switch
-    {
-        0 => mixingAnimationSet1,
-        1 => mixingAnimationSet2,
-        2 => mixingAnimationSet3,
-        3 => mixingAnimationSet4,
-        4 => mixingAnimationSet5,
-        5 => mixingAnimationSet6,
-        _ => [],
-    };
+    /// <summary>The mixture's states of a pasta kind, by number.</summary>
+    public List<string> MixingStates(int kind) =>
+        KindFields.Of(kind, [mixingAnimationSet1, mixingAnimationSet2, mixingAnimationSet3, mixingAnimationSet4,
+            mixingAnimationSet5, mixingAnimationSet6], otherMixingAnimationSets);
 
     private void GrowWithSpoon(GameObject spoon)
     {

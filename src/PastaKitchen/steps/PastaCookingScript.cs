@@ -63,9 +63,10 @@ public sealed partial class pastaCookingScript : StationScript
     private const string PlateName = "pastaBowl";
     private const string PlatePastaName = "spheg (2)";
 
-    private const int Spaghetti = PastaKinds.Spaghetti;
-
     private static int Kind => GameManager.itemSelected;
+
+    /// <summary>The chosen kind goes over as one tangle rather than pieces.</summary>
+    private static bool ReadyMade => PastaKinds.Chosen.IsReadyMade;
 
     /// <summary>Nothing is served yet: the stove comes first, once no pop-up holds the scene.</summary>
     protected override void BeginStep()
@@ -102,7 +103,7 @@ public sealed partial class pastaCookingScript : StationScript
         {
             if (child.Tag == "itemInBowl")
             {
-                if (Kind == Spaghetti) pastaInPlate = child;
+                if (ReadyMade) pastaInPlate = child;
                 else if (child.Name != PlatePastaName)
                 {
                     child.Tag = "hasPhysics";

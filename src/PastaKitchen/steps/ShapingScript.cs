@@ -18,6 +18,8 @@ public sealed class shapingScript : StepScript
     public List<Sprite> pastaSprite3 = new();
     public List<Sprite> pastaSprite4 = new();
     public List<Sprite> pastaSprite6 = new();
+    /// <summary>The piece looks of kinds that have no field of their own, by kind number.</summary>
+    public Dictionary<int, List<Sprite>> otherPastaSprites = new();
     public GameObject rod;
     public GameObject onButton;
     public GameObject offButton;
@@ -164,8 +166,8 @@ public sealed class shapingScript : StepScript
         var piece = Instantiate(template, template.Position);
         // The templates wait hidden in the scene; their copies are the pieces that show.
         piece.SetActive(true);
-        var sprites = PiecesByKind[GameManager.itemSelected];
-        if (sprites != null && piece.GetComponent<SpriteRenderer>() is { } renderer)
+        var sprites = PastaSprites(GameManager.itemSelected);
+        if (sprites.Count > 0 && piece.GetComponent<SpriteRenderer>() is { } renderer)
             renderer.sprite = sprites[Services.Random.Range(0, sprites.Count)];
         var body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
         body.bodyType = RigidbodyType.Dynamic;
@@ -173,8 +175,9 @@ public sealed class shapingScript : StepScript
         circle.radius = PieceRadius;
     }
 
-    /// <summary>The piece sprites of each pasta kind, by kind; the ready-made kind has none.</summary>
-    private List<Sprite>?[] PiecesByKind => [pastaSprite1, pastaSprite2, pastaSprite3, pastaSprite4, null, pastaSprite6];
+    /// <summary>The piece looks of a pasta kind, by number; a ready-made kind has none.</summary>
+    public List<Sprite> PastaSprites(int kind) =>
+        KindFields.Of(kind, [pastaSprite1, pastaSprite2, pastaSprite3, pastaSprite4, null, pastaSprite6], otherPastaSprites);
 
     /// <summary>The spawner's delay between two pieces.</summary>
     public IEnumerator<Wait> halt()

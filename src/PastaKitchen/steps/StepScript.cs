@@ -34,6 +34,9 @@ public abstract class StepScript : Script
     public ParticleEffect? completePS;
     public AudioClip? endSound;
     public ParticleEffect? endPS;
+    /// <summary>The soft answer of a press on something that is not in play yet.</summary>
+    public AudioClip? notYetSound;
+    private int hits;
 
     protected static float gameSpeed => GameManager.gameSpeed;
     protected static SoundManager Sound => SoundManager.instance!;
@@ -67,15 +70,70 @@ public abstract class StepScript : Script
     public virtual void OnTouchBegin()
     {
         location = WorldPoint();
-        if (stop) return;
+        if (stop)
+        {
+            NotYet();
+            return;
+        }
+        int before = hits;
         TestCandidates();
+        // No candidate whose moment it is was under the finger: the press is still answered.
+        if (hits == before && selectedItem == null) NotYet();
+    }
+
+    /// <summary>
+    /// A press that finds nothing to do, or comes while the step is busy: the object under the finger shakes
+    /// its head with a soft "not yet", and the current task's hint pulses once. Nothing of the step changes.
+    /// A press on a button (the next one, the way home) is that button's own.
+    /// </summary>
+    private void NotYet()
+    {
+        if (Input.PressOnWidget || selectedItem != null) return;
+        if (Touched() is { } touched)
+        {
+            // Never against what is already moving it: a tween, or a body that physics turns.
+            bool moving = Engine.IsTweening(touched) || touched.GetComponent<Rigidbody>() is { bodyType: not RigidbodyType.Static };
+            if (!moving) NotYetWiggle.On(touched);
+            if (notYetSound != null) Sound.PlayEffect(notYetSound);
+        }
+        if (CurrentHint is { ActiveInHierarchy: true } hint && !Engine.IsTweening(hint))
+        {
+            var size = hint.LocalScale;
+            hint.ScaleTo(size * 1.25f, 0.12f).Then(() => hint.ScaleTo(size, 0.18f));
+        }
+    }
+
+    /// <summary>The smallest thing in the scene with a collider (in play or not) under the finger, as it is drawn.</summary>
+    private GameObject? Touched()
+    {
+        GameObject? best = null;
+        float area = float.MaxValue;
+        foreach (var o in Engine.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            foreach (var c in o.GetComponents<Collider>())
+            {
+                var b = c.bounds;
+                if (!b.Contains(location) || b.Size.X * b.Size.Y >= area) continue;
+                best = o;
+                area = b.Size.X * b.Size.Y;
+            }
+        }
+        // A collider without a picture of its own (a floor, a rim) stands for the thing it belongs to.
+        while (best != null && best.GetComponentsInChildren<SpriteRenderer>().Count == 0) best = best.Parent;
+        return best;
     }
 
     /// <summary>The step's candidates in its fixed order; a hit picks (<see cref="Pick"/>) or acts at once.</summary>
     protected abstract void TestCandidates();
 
     /// <summary>Whether <see cref="location"/> lies inside the object's collider bounds.</summary>
-    protected bool Hit(GameObject? candidate) => PickableCollider(candidate)?.bounds.Contains(location) ?? false;
+    protected bool Hit(GameObject? candidate)
+    {
+        bool hit = PickableCollider(candidate)?.bounds.Contains(location) ?? false;
+        if (hit) hits++;
+        return hit;
+    }
 
     /// <summary>
     /// Whether the two objects' collider bounds overlap (touching edges do). An inactive object or a disabled
@@ -100,6 +158,7 @@ public abstract class StepScript : Script
     {
         stop = true;
         selectedItem = item;
+        NotYetWiggle.End(item);
         hint?.SetActive(true);
         EnableAnimator(item, false);
         OnPicked(item);

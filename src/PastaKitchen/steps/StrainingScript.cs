@@ -35,7 +35,6 @@ public sealed class strainingScript : StepScript
     public bool useStrainer;
     public float amount;
 
-    private const int Spaghetti = PastaKinds.Spaghetti;
 
     protected override void BeginStep()
     {
@@ -115,7 +114,7 @@ public sealed class strainingScript : StepScript
         poured.RotateBy(new Vector3(0f, 0f, -130f), gameSpeed).Then(() =>
         {
             if (pourSound != null && amount > 0f) Sound.PlayLoop(pourSound);
-            if (GameManager.itemSelected == Spaghetti)
+            if (PastaKinds.Chosen.IsReadyMade)
             {
                 pastaInStrainer.SetActive(true);
                 PlayEffectsNamed(poured, "noodlePS", "waterPS");
@@ -165,7 +164,7 @@ public sealed class strainingScript : StepScript
         SetSortingLayer(poured, "Default_Layer");
         poured.RotateBy(new Vector3(0f, 0f, 110f), gameSpeed).Then(() =>
         {
-            if (GameManager.itemSelected == Spaghetti)
+            if (PastaKinds.Chosen.IsReadyMade)
             {
                 pastaInPlate.SetActive(true);
                 PlayEffectsNamed(poured, "noodlePS");

@@ -3,6 +3,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Ads;
 
@@ -13,7 +14,7 @@ public class AdManagerTests
     {
         var ads = new FakeAds();
         // Starting past the main menu, the boot starts the ad service as the menu would.
-        var game = new TestGame(scene: 8, online: online, ads: ads, settings: settings);
+        var game = new TestGame(scene: SceneTable.Final, online: online, ads: ads, settings: settings);
         return (game, ads, MobAdsNetwork.instance!);
     }
 
@@ -257,7 +258,7 @@ public class AdManagerTests
         manager.RateUs();
         Assert.Equal(["market://details?id=" + AdOptions.GamePackage], game.Links.Opened);
 
-        var unnamed = new TestGame(scene: 8, ads: new FakeAds(), options: new GameOptions { Ads = new AdOptions { PackageName = "" } });
+        var unnamed = new TestGame(scene: SceneTable.Final, ads: new FakeAds(), options: new GameOptions { Ads = new AdOptions { PackageName = "" } });
         Assert.Contains("Enter a valid package name in inspector view!", unnamed.Logs);
     }
 }
@@ -268,8 +269,8 @@ internal static class TestGameAds
     public static void LoadingThenBack(this TestGame game)
     {
         LoadingScene.showAd = false;
-        LoadingScene.LoadScene(8);
+        LoadingScene.LoadScene(SceneTable.Final.SceneNumber);
         game.UntilScene(LoadingScene.Name, 2f);
-        game.UntilScene("9. Final Scene", 4f);
+        game.UntilScene(SceneTable.Final.Name, 4f);
     }
 }

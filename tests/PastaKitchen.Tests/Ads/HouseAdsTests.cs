@@ -4,17 +4,18 @@ using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Ads;
 
 /// <summary>The house ad service in a real run: the cards, their notifications and the loading screen.</summary>
 public class HouseAdsTests
 {
-    private const string Final = "9. Final Scene";
+    private static readonly string Final = SceneTable.Final.Name;
 
     private static TestGame Run(AdOptions? ads = null, bool online = true, bool panel = false)
     {
-        var game = new TestGame(scene: 8, online: online, options: new GameOptions { Ads = ads ?? new AdOptions(), AdsPanel = panel });
+        var game = new TestGame(scene: SceneTable.Final, online: online, options: new GameOptions { Ads = ads ?? new AdOptions(), AdsPanel = panel });
         // The service starts, then the first units load.
         game.Seconds(1.2f);
         return game;
@@ -28,7 +29,7 @@ public class HouseAdsTests
     private static void EnterLoading(TestGame game, bool showAd)
     {
         LoadingScene.showAd = showAd;
-        LoadingScene.LoadScene(8);
+        LoadingScene.LoadScene(SceneTable.Final.SceneNumber);
         game.Step();
         Assert.Equal(LoadingScene.Name, game.Scene);
     }

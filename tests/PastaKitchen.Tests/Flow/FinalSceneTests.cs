@@ -3,6 +3,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Flow;
 
@@ -14,14 +15,14 @@ public class FinalSceneTests
     [InlineData(5, "dish_5")]
     public void The_dish_shows_the_chosen_pasta(int? pasta, string dish)
     {
-        var game = new TestGame(scene: 8, pasta: pasta);
+        var game = new TestGame(scene: SceneTable.Final, pasta: pasta);
         Assert.Equal(dish, game.Find("pastaObject").GetComponent<SpriteRenderer>()!.sprite!.Asset);
     }
 
     [Fact]
     public void The_buttons_appear_only_after_the_third_pulse_together_with_the_spin_steam_end_sound_and_one_cheer()
     {
-        var game = new TestGame(scene: 8, pasta: 3);
+        var game = new TestGame(scene: SceneTable.Final, pasta: 3);
         var final = game.Script<FinalScript>();
         var scales = new List<float>();
         while (game.Engine.Find("homeButton") == null && game.Time < 2f)
@@ -49,7 +50,7 @@ public class FinalSceneTests
     [Fact]
     public void After_the_pulse_the_effect_is_held_at_its_speed_every_frame()
     {
-        var game = new TestGame(scene: 8);
+        var game = new TestGame(scene: SceneTable.Final);
         game.UntilActive("homeButton", timeout: 2f);
         var final = game.Script<FinalScript>();
         var body = final.effect.GetComponent<Rigidbody>()!;
@@ -66,7 +67,7 @@ public class FinalSceneTests
     [Fact]
     public void The_spin_starts_with_a_kick_felt_in_the_frame_it_is_given()
     {
-        var game = new TestGame(scene: 8);
+        var game = new TestGame(scene: SceneTable.Final);
         game.UntilActive("homeButton", timeout: 2f);
         var effect = game.Script<FinalScript>().effect;
         Assert.Equal(360f, effect.GetComponent<Rigidbody>()!.angularVelocity, 1);
@@ -76,18 +77,19 @@ public class FinalSceneTests
     }
 
     [Theory]
-    [InlineData("homeButton", 0)]
-    [InlineData("cookAgainButton", 1)]
-    public void A_button_goes_through_the_loading_screen_to_its_scene_or_stays_there_while_that_is_not_built(string button, int scene)
+    [InlineData("homeButton", "menu")]
+    [InlineData("cookAgainButton", "selection")]
+    public void A_button_goes_through_the_loading_screen_to_its_scene_or_stays_there_while_that_is_not_built(string button, string key)
     {
-        var game = new TestGame(scene: 8);
+        var scene = SceneTable.Keyed(key)!;
+        var game = new TestGame(scene: SceneTable.Final);
         game.UntilActive(button, timeout: 2f);
         game.Tap(button);
         game.UntilScene(LoadingScene.Name, timeout: 2f);
-        Assert.Equal(scene, LoadingScene.SceneNumber);
+        Assert.Equal(scene.Number, LoadingScene.SceneNumber);
         game.Seconds(3f);
         Assert.Contains(".....................Loading The Desired Scene.....................", game.Logs);
-        var expected = PastaKitchen.Scenes.SceneTable.IsBuilt(scene) ? PastaKitchen.Scenes.SceneTable.Name(scene) : LoadingScene.Name;
+        var expected = scene.IsBuilt ? scene.Name : LoadingScene.Name;
         Assert.Equal(expected, game.Scene);
     }
 }

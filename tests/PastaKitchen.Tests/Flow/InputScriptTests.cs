@@ -1,6 +1,7 @@
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Flow;
@@ -11,7 +12,7 @@ public class InputScriptTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var runner = new GameRunner((options ?? new GameOptions { Scene = 8 }) with { Trace = true, Seconds = 20 },
+        var runner = new GameRunner((options ?? new GameOptions { Scene = SceneTable.Final.Number }) with { Trace = true, Seconds = 20 },
             new PastaKitchen.Platform.Services(), stdout, stderr, InputScript.Parse(script, "test.txt"));
         while (!runner.Finished) runner.Step(1f / 60f, InputState.None, 1280, 720);
         return (runner, stdout, stderr);
@@ -40,7 +41,7 @@ public class InputScriptTests
     public void A_wait_goes_on_in_real_seconds_while_the_game_is_paused()
     {
         var script = InputScript.Parse("wait 0.5\nwait 1\n", "test.txt");
-        var game = new PastaKitchen.Tests.Host.TestGame(scene: 8);
+        var game = new PastaKitchen.Tests.Host.TestGame(scene: SceneTable.Final);
         script.Next(game.Engine);
         game.Seconds(0.25f);
         // A pop-up pauses the game half way through the first wait.
@@ -61,7 +62,7 @@ public class InputScriptTests
     {
         // A week less 1/60 s in single precision is still a week: the wait is counted in double.
         var script = InputScript.Parse("wait 600000\n", "test.txt");
-        var game = new PastaKitchen.Tests.Host.TestGame(scene: 8);
+        var game = new PastaKitchen.Tests.Host.TestGame(scene: SceneTable.Final);
         game.Engine.Time.Advance(0.03f); // the longest frame that leaves it standing still in single precision
         long frames = 0;
         while (!script.Done && frames < 21_000_000)
@@ -72,10 +73,16 @@ public class InputScriptTests
         Assert.True(script.Done, $"still waiting after {frames} frames");
     }
 
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "wait 0.5\ntap noSuchButton\n", "test.txt:2: no active object named \"noSuchButton\"" },
+        { "# waits for something that never comes\nwaitfor active noSuchThing timeout 0.5\n", "test.txt:2: timed out after 0.5 s waiting for \"noSuchThing\" to be active" },
+        { $"waitfor scene \"{SceneTable.Selection.Name}\" timeout 1\n",
+            $"test.txt:1: timed out after 1 s waiting for scene \"{SceneTable.Selection.Name}\" (now \"{SceneTable.Final.Name}\")" },
+    };
+
     [Theory]
-    [InlineData("wait 0.5\ntap noSuchButton\n", "test.txt:2: no active object named \"noSuchButton\"")]
-    [InlineData("# waits for something that never comes\nwaitfor active noSuchThing timeout 0.5\n", "test.txt:2: timed out after 0.5 s waiting for \"noSuchThing\" to be active")]
-    [InlineData("waitfor scene \"2. Selection Scene\" timeout 1\n", "test.txt:1: timed out after 1 s waiting for scene \"2. Selection Scene\" (now \"9. Final Scene\")")]
+    [MemberData(nameof(Faults))]
     public void A_script_that_cannot_go_on_fails_with_its_line_and_exit_one(string script, string message)
     {
         var (runner, _, stderr) = Run(script);

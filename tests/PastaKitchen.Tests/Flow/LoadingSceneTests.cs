@@ -2,6 +2,7 @@ using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Flow;
 
@@ -12,7 +13,7 @@ public class LoadingSceneTests
     /// <summary>Starts at the final scene, then goes to the loading screen on its way to <paramref name="target"/>.</summary>
     private static TestGame Enter(int target, bool showAd, bool online = true)
     {
-        var game = new TestGame(scene: 8, online: online);
+        var game = new TestGame(scene: SceneTable.Final, online: online);
         LoadingScene.showAd = showAd;
         LoadingScene.LoadScene(target);
         game.Step();
@@ -36,7 +37,7 @@ public class LoadingSceneTests
         Assert.True(game.Find("numText").ActiveSelf);
         Assert.Null(game.Engine.Find("adsText"));
 
-        game.UntilScene("9. Final Scene", timeout: 3f);
+        game.UntilScene(SceneTable.Final.Name, timeout: 3f);
         Assert.Equal(1, game.Logs.Count(l => l == Moving));
         Assert.DoesNotContain(Reports(game), r => r.Key == "Interstitial");
     }
@@ -58,7 +59,7 @@ public class LoadingSceneTests
         Assert.True(loading.adsText.ActiveSelf);
         game.Seconds(0.5f);
         Assert.StartsWith("Loading: 3", loading.percentageText.text);
-        game.UntilScene("9. Final Scene", timeout: 3f);
+        game.UntilScene(SceneTable.Final.Name, timeout: 3f);
         Assert.Single(Reports(game), r => r.Key == "Interstitial" && r.Value == "Interstitial Ad Shown");
     }
 

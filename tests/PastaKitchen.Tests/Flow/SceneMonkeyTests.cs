@@ -19,17 +19,18 @@ public class SceneMonkeyTests
 {
     private const float MonkeySeconds = 120f;
 
-    public static TheoryData<int> BuiltScenes => [.. SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Number!.Value)];
+    public static TheoryData<string> BuiltScenes => [.. SceneTable.Scenes.Where(r => r.IsBuilt).Select(r => r.Key)];
 
     [Theory]
     [MemberData(nameof(BuiltScenes))]
-    public void After_a_monkey_the_built_in_player_still_takes_each_kind_on_to_the_next_scene(int scene)
+    public void After_a_monkey_the_built_in_player_still_takes_each_kind_on_to_the_next_scene(string key)
     {
-        var name = SceneTable.Name(scene);
-        int next = scene == SceneTable.Final ? SceneTable.MainMenu : scene + 1;
+        var scene = SceneTable.Keyed(key)!;
+        var name = scene.Name;
+        var next = SceneTable.AfterInRound(scene);
         foreach (var kind in PastaKinds.All.Select(k => k.Number))
         {
-            int seed = 100 * scene + kind;
+            int seed = 100 * scene.SceneNumber + kind;
             // As in any unattended run, an ad card the monkey opens closes itself once it may.
             var game = new TestGame(scene: scene, pasta: kind, seed: seed, options: new GameOptions { Ads = new AdOptions { AutoClose = true } });
             var random = new Random(seed);
@@ -75,15 +76,15 @@ public class SceneMonkeyTests
     {
         var game = new TestGame(scene: SceneTable.Selection, pasta: 2, seed: 1,
             options: new GameOptions { Ads = new AdOptions { RewardedSeconds = 1f, AutoClose = true } });
-        PlayerTakesItOn(game, SceneTable.Selection + 1, "a one-second video");
+        PlayerTakesItOn(game, SceneTable.AfterInRound(SceneTable.Selection), "a one-second video");
     }
 
     /// <summary>The built-in player, from wherever the scene is, until the loading screen to <paramref name="next"/>.</summary>
-    private static void PlayerTakesItOn(TestGame game, int next, string what)
+    private static void PlayerTakesItOn(TestGame game, SceneRow next, string what)
     {
         var player = new Autoplay(game.Engine);
         var idle = new InputState(false, false, false, Vector2.Zero, false);
-        bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == next;
+        bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == next.Number;
         for (int i = 0; i < 60 * 120 && !MovedOn() && !player.Done; i++)
             game.Runner.Step(TestGame.Frame, player.Next() ?? idle, 1280, 720);
         var where = $"{what}: scene \"{game.Scene}\", t={game.Time:0}";

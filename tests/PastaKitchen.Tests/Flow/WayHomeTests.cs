@@ -15,18 +15,19 @@ namespace PastaKitchen.Tests.Flow;
 public class WayHomeTests
 {
     /// <summary>Every built scene that plays a step: each one has the way home.</summary>
-    public static TheoryData<int> KitchenScenes =>
+    public static TheoryData<string> KitchenScenes =>
     [
-        .. SceneTable.Scenes.Where(r => r.IsBuilt && r.Number is not (SceneTable.MainMenu or SceneTable.Selection or SceneTable.Final))
-            .Select(r => r.Number!.Value),
+        .. SceneTable.Scenes.Where(r => r.IsBuilt && r != SceneTable.MainMenu && r != SceneTable.Selection && r != SceneTable.Final)
+            .Select(r => r.Key),
     ];
 
     private const string Button = "holdHomeButton";
 
     [Theory]
     [MemberData(nameof(KitchenScenes))]
-    public void A_held_press_or_back_key_goes_home_and_a_short_one_or_a_slide_away_does_not(int scene)
+    public void A_held_press_or_back_key_goes_home_and_a_short_one_or_a_slide_away_does_not(string key)
     {
+        var scene = SceneTable.Keyed(key);
         foreach (var how in new[] { "press", "back" })
         {
             var game = new TestGame(scene: scene, pasta: 1, online: false);
@@ -49,10 +50,10 @@ public class WayHomeTests
             Hold(game, how, at, seconds: HomeButton.HoldSeconds + 0.05f);
             Assert.True(home.Going, $"{how}: the hold did not go home ({home.Held}, t={game.Time})");
             game.UntilScene(LoadingScene.Name, timeout: 5f);
-            Assert.Equal(SceneTable.MainMenu, LoadingScene.SceneNumber);
-            game.UntilScene(SceneTable.Name(SceneTable.MainMenu), timeout: 10f);
+            Assert.Equal(SceneTable.MainMenu.SceneNumber, LoadingScene.SceneNumber);
+            game.UntilScene(SceneTable.MainMenu.Name, timeout: 10f);
             // Nothing is stored on the way: what the menu keeps as it opens is its own.
-            var menuOpens = game.Events.FindIndex(from, e => e.Type == "scene" && e.Text("name") == SceneTable.Name(SceneTable.MainMenu));
+            var menuOpens = game.Events.FindIndex(from, e => e.Type == "scene" && e.Text("name") == SceneTable.MainMenu.Name);
             Assert.DoesNotContain(game.Events.Skip(from).Take(menuOpens - from), e => e.Type == "settings");
         }
     }
@@ -63,7 +64,7 @@ public class WayHomeTests
     [InlineData(2)]
     public void What_was_kept_for_the_next_scene_goes_with_the_way_home(int handedOn)
     {
-        var game = new TestGame(scene: SceneTable.After(SceneTable.Name(SceneTable.Selection)), pasta: 1, online: false);
+        var game = new TestGame(scene: SceneTable.AfterInRound(SceneTable.Selection), pasta: 1, online: false);
         var player = new Autoplay(game.Engine);
         var handed = new List<GameObject>();
         bool Ready()
@@ -79,7 +80,7 @@ public class WayHomeTests
 
         var scene = game.Scene;
         Hold(game, "back", Vector3.Zero, HomeButton.HoldSeconds + 0.05f);
-        game.UntilScene(SceneTable.Name(SceneTable.MainMenu), timeout: 10f);
+        game.UntilScene(SceneTable.MainMenu.Name, timeout: 10f);
         Assert.True(carried.IsDestroyed, $"{carried.Name} from \"{scene}\" lingered into the menu");
         // What lasts for the whole game stays.
         Assert.Contains(game.Engine.Roots, r => r.SurvivesLoad);

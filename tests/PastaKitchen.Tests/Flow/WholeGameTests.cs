@@ -15,8 +15,7 @@ public class WholeGameTests
 {
     public static TheoryData<int> Kinds => [.. PastaKinds.All.Select(k => k.Number)];
 
-    private const int Boiling = 5, Straining = 6, Sauce = 7;
-    private static readonly string FinalName = SceneTable.Name(SceneTable.Final);
+    private static readonly string FinalName = SceneTable.Final.Name;
 
     /// <summary>One scene as the run met it, seen on its first frame.</summary>
     private sealed record Visit(string Scene, int Target, bool AdNotice, bool PercentShown)
@@ -40,16 +39,16 @@ public class WholeGameTests
             var loading = game.Engine.FindObjectOfType<LoadingScene>();
             visits.Add(new Visit(game.Scene, loading != null ? LoadingScene.SceneNumber : -1,
                 loading?.adsText.ActiveSelf ?? false, loading?.numText.ActiveSelf ?? false) { Start = game.Time });
-            var number = SceneTable.Row(game.Scene)?.Number;
-            if (number == Boiling) potInBoiling = game.FindAny("pan");
-            if (number == Straining) (potInStraining, plateInStraining) = (game.FindAny("pan"), game.FindAny("pastaBowl"));
-            if (number == Sauce) plateInSauce = game.FindAny("pastaBowl");
-            if (number == SceneTable.Final)
+            var row = SceneTable.Row(game.Scene);
+            if (row == SceneTable.Boiling) potInBoiling = game.FindAny("pan");
+            if (row == SceneTable.Straining) (potInStraining, plateInStraining) = (game.FindAny("pan"), game.FindAny("pastaBowl"));
+            if (row == SceneTable.Sauce) plateInSauce = game.FindAny("pastaBowl");
+            if (row == SceneTable.Final)
             {
                 dish = game.Script<FinalScript>().pastaObject.GetComponent<SpriteRenderer>()!.sprite?.Asset;
                 plateGoneInFinal = plateInStraining is { IsDestroyed: true };
             }
-            if (loading != null && visits.Count >= 2 && SceneTable.Row(visits[^2].Scene)?.Number == Straining)
+            if (loading != null && visits.Count >= 2 && SceneTable.Row(visits[^2].Scene) == SceneTable.Straining)
                 potGoneAfterStraining = potInStraining is { IsDestroyed: true };
         }
 
@@ -65,7 +64,7 @@ public class WholeGameTests
         Assert.True(game.Runner.Finished, $"the game did not end (scene \"{game.Scene}\", t={game.Time:0})");
         Assert.Equal(0, game.Runner.ExitCode);
         var order = ExpectedOrder();
-        bool Reached(int n) => order.Contains(SceneTable.Name(n));
+        bool Reached(SceneRow row) => order.Contains(row.Name);
         Assert.Equal(order, visits.Select(v => v.Scene));
 
         var interstitialShows = game.OfType("ad").Where(e => e.Text("format") == "interstitial" && e.Text("op") == "show").ToList();
@@ -78,19 +77,18 @@ public class WholeGameTests
             Assert.True(visit.AdNotice == due && visit.PercentShown != due, $"{where}: the ad notice should be {(due ? "up" : "down")}");
             Assert.True(due == interstitialReports.Any(Within), $"{where}: interstitial reported {!due}");
             Assert.True(due == interstitialShows.Any(Within), $"{where}: interstitial shown {!due}");
-            if (i > 0) Assert.Equal(SceneTable.Row(visits[i - 1].Scene)!.Number == SceneTable.Final
-                ? SceneTable.MainMenu : SceneTable.Row(visits[i - 1].Scene)!.Number + 1, visit.Target);
+            if (i > 0) Assert.Equal(SceneTable.AfterInRound(SceneTable.Row(visits[i - 1].Scene)!).SceneNumber, visit.Target);
         }
 
         if (Reached(SceneTable.Final)) Assert.Equal(PastaKinds.All[kind].Dish, dish);
         Assert.Equal(kind, GameManager.itemSelected);
-        if (Reached(Boiling) && Reached(Straining))
+        if (Reached(SceneTable.Boiling) && Reached(SceneTable.Straining))
         {
             Assert.NotNull(potInBoiling);
             Assert.Same(potInBoiling, potInStraining);
             Assert.True(potGoneAfterStraining, "the pot outlived the straining scene");
         }
-        if (Reached(Straining) && Reached(Sauce))
+        if (Reached(SceneTable.Straining) && Reached(SceneTable.Sauce))
         {
             Assert.NotNull(plateInStraining);
             Assert.Same(plateInStraining, plateInSauce);
@@ -106,12 +104,12 @@ public class WholeGameTests
     {
         var order = new List<string>();
         var row = SceneTable.Row(GameRunner.FirstScene(null));
-        while (row is { Number: { } n })
+        while (row is { Number: not null })
         {
             order.Add(row.Name);
-            if (order.Contains(FinalName) && n == SceneTable.MainMenu) break;
+            if (order.Contains(FinalName) && row == SceneTable.MainMenu) break;
             order.Add(LoadingScene.Name);
-            row = SceneTable.Row(n == SceneTable.Final ? SceneTable.MainMenu : n + 1);
+            row = SceneTable.AfterInRound(row);
             if (row is not { IsBuilt: true }) break;
         }
         return order;

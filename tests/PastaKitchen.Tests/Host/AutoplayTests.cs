@@ -1,5 +1,6 @@
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Host;
 
@@ -11,9 +12,9 @@ public class AutoplayTests
     [InlineData(true, 0)]  // a loading screen whose target is not there to load
     public void Resting_with_nothing_to_play_ends_the_run_and_fails_it_only_where_a_scene_did_not_move_on(bool loading, int exit)
     {
-        var game = new TestGame(scene: 3, options: new GameOptions { Autoplay = true });
+        var game = new TestGame(scene: SceneTable.Shaping, options: new GameOptions { Autoplay = true });
         game.Engine.Scenes.Register("Nowhere", _ => { });
-        if (loading) LoadingScene.LoadScene(99);
+        if (loading) LoadingScene.LoadScene(SceneTable.Scenes.Count); // a number past the table
         else game.Engine.Scenes.LoadScene("Nowhere");
         game.Until(() => game.Runner.Finished, timeout: 20f, what: "the run to end");
         Assert.Equal(exit, game.Runner.ExitCode);

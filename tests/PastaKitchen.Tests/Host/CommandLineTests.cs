@@ -1,4 +1,7 @@
+using System.Globalization;
 using PastaKitchen.Desktop;
+using PastaKitchen.Kit;
+using PastaKitchen.Scenes;
 using PastaKitchen.Host;
 using Xunit;
 
@@ -18,18 +21,27 @@ public sealed class CommandLineTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
+    private static readonly string Final = SceneTable.Final.SceneNumber.ToString(CultureInfo.InvariantCulture);
+
+    public static TheoryData<string[]> BadArguments => new()
+    {
+        new[] { "--bogus" },
+        new[] { "--scene", SceneTable.Scenes.Count.ToString(CultureInfo.InvariantCulture) }, // one past the last
+        new[] { "--scene", "-1" },
+        new[] { "--scene", "two" },
+        new[] { "--pasta", PastaKinds.All.Count.ToString(CultureInfo.InvariantCulture) },
+        new[] { "--seconds", "-3" },
+        new[] { "--hands" },
+        new[] { "--hands", "--autoplay", "--headless" },
+        new[] { "--seconds", "0" },
+        new[] { "--seconds", "NaN" },       // a headless run would never stop
+        new[] { "--seconds", "Infinity" },
+        new[] { "--data-dir", "" },
+    };
+
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--scene", "9")]
-    [InlineData("--scene", "-1")]
-    [InlineData("--scene", "two")]
-    [InlineData("--pasta", "6")]
-    [InlineData("--seconds", "-3")]
-    [InlineData("--seconds", "0")]
-    [InlineData("--seconds", "NaN")]       // a headless run would never stop
-    [InlineData("--seconds", "Infinity")]
-    [InlineData("--data-dir", "")]
-    public void Bad_arguments_print_the_usage_and_exit_two(params string[] args)
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_print_the_usage_and_exit_two(string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
@@ -56,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void The_scene_dump_needs_no_display()
     {
-        var (code, output, err) = Run("--dump-scene", "--scene", "8");
+        var (code, output, err) = Run("--dump-scene", "--scene", Final);
         Assert.True(code == 0, err);
         Assert.StartsWith("{", output.TrimStart());
         Assert.Contains("homeButton", output);
@@ -66,7 +78,7 @@ public sealed class CommandLineTests : IDisposable
     public void The_run_length_counts_real_seconds_so_a_pop_up_that_pauses_the_game_does_not_stop_it()
     {
         // A fresh data folder: the sauce scene offers the rate-us pop-up, which holds the game at time scale 0.
-        var game = new TestGame(scene: 7, options: new GameOptions { Seconds = 3 });
+        var game = new TestGame(scene: SceneTable.Sauce, options: new GameOptions { Seconds = 3 });
         int frames = 0;
         while (!game.Runner.Finished && frames < 400)
         {
@@ -85,7 +97,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(false, true, false)]
     public void A_script_run_ends_after_its_last_line_unless_the_window_is_asked_to_stay(bool headless, bool stay, bool ends)
     {
-        var runner = new GameRunner(new GameOptions { Scene = 8, Headless = headless, Stay = stay }, new PastaKitchen.Platform.Services(),
+        var runner = new GameRunner(new GameOptions { Scene = SceneTable.Final.Number, Headless = headless, Stay = stay }, new PastaKitchen.Platform.Services(),
             script: PastaKitchen.Platform.InputScript.Parse("wait 0.5\n", "short.txt"));
         for (int i = 0; i < 120 && !runner.Finished; i++) runner.Step(TestGame.Frame, PastaKitchen.Platform.InputState.None, 1280, 720);
         Assert.Equal(ends, runner.Finished);
@@ -95,10 +107,10 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_traced_run_of_the_final_scene_has_its_scene_line_the_end_sound_and_one_cheer()
     {
-        var (code, output, _) = Run("--headless", "--scene", "8", "--pasta", "3", "--seconds", "3", "--trace");
+        var (code, output, _) = Run("--headless", "--scene", Final, "--pasta", "3", "--seconds", "3", "--trace");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.Contains("\"type\":\"scene\"") && l.Contains("\"name\":\"9. Final Scene\""));
+        Assert.Contains(lines, l => l.Contains("\"type\":\"scene\"") && l.Contains($"\"name\":\"{SceneTable.Final.Name}\""));
         Assert.Single(lines, l => l.Contains("\"clip\":\"end\""));
         Assert.Single(lines, l => l.Contains("\"clip\":\"cheer"));
     }
@@ -113,7 +125,7 @@ public sealed class CommandLineTests : IDisposable
         var script = Path.Combine(dataDir, "to-loading.txt");
         File.WriteAllText(script, "waitfor active homeButton timeout 3\ntap homeButton\nwaitfor scene \"LoadingScene\" timeout 3\nwait 2\n");
 
-        var (code, output, err) = Run("--headless", "--scene", "8", "--script", script, "--trace");
+        var (code, output, err) = Run("--headless", "--scene", Final, "--script", script, "--trace");
         Assert.Equal(0, code);
         foreach (var said in new[] { "settings: ", "analytics: cannot write", "cannot write " + Path.Combine(dataDir, "game.log") })
             Assert.Single(err.Split('\n'), l => l.Contains(said));
@@ -127,7 +139,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var script = Path.Combine(dataDir, "bad.txt");
         File.WriteAllText(script, "# the dish first\nwaitfor active homeButton timeout 5\ntap nosuchThing\n");
-        var (code, _, err) = Run("--headless", "--scene", "8", "--script", script);
+        var (code, _, err) = Run("--headless", "--scene", Final, "--script", script);
         Assert.Equal(1, code);
         Assert.Contains("bad.txt:3:", err);
         Assert.Contains("nosuchThing", err);
@@ -140,7 +152,7 @@ public sealed class CommandLineTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var script = Path.Combine(dataDir, "script.txt");
         await SpecialFiles.Make(kind, script);
-        var (code, _, err) = await SpecialFiles.Bounded(() => Run("--headless", "--scene", "8", "--script", script));
+        var (code, _, err) = await SpecialFiles.Bounded(() => Run("--headless", "--scene", Final, "--script", script));
         Assert.Equal(kind == "directory" ? 2 : 1, code);
         Assert.Contains(kind == "directory" ? "is a directory" : "is not a regular file", err);
     }

@@ -13,9 +13,9 @@ namespace PastaKitchen.Tests.Host;
 public class HandsTests
 {
     // Taps and a drag: the dough onto the machine's rod.
-    private const int Shaping = 3;
+    private static readonly SceneRow Shaping = SceneTable.Shaping;
 
-    private static TestGame HandedGame(int scene) =>
+    private static TestGame HandedGame(SceneRow scene) =>
         new(scene: scene, pasta: 1, options: new GameOptions { Autoplay = true, Hands = true });
 
     [Fact]
@@ -25,7 +25,7 @@ public class HandsTests
         var hand = new Queue<InputState>();
         var at = Vector2.Zero;
         int read = 0;
-        bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == Shaping + 1;
+        bool MovedOn() => game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == SceneTable.AfterInRound(Shaping).Number;
         for (int frame = 0; frame < 60 * 120 && !MovedOn() && !game.Runner.Finished; frame++)
         {
             foreach (var line in game.OfType("hand").Skip(read).ToList())

@@ -16,7 +16,7 @@ public sealed class TestGame
     private bool held;
     private Vector3 finger;
 
-    public TestGame(int? scene = null, int? pasta = null, int seed = 1, bool online = true,
+    public TestGame(SceneRow? scene = null, int? pasta = null, int seed = 1, bool online = true,
         ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null,
         IAlbum? album = null, IPictureRenderer? pictures = null, IAudioOutput? audio = null)
     {
@@ -34,7 +34,7 @@ public sealed class TestGame
             Pictures = pictures,
             Audio = audio ?? new SilentAudio(),
         };
-        var opts = (options ?? new GameOptions()) with { Scene = scene, Pasta = pasta, Headless = true, Seed = seed, Offline = !online };
+        var opts = (options ?? new GameOptions()) with { Scene = scene?.Number, Pasta = pasta, Headless = true, Seed = seed, Offline = !online };
         Runner = new GameRunner(opts, services);
         Engine = Runner.Engine;
         Engine.Trace.Written += Events.Add;

@@ -4,6 +4,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Ads;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Menus;
 
@@ -13,7 +14,7 @@ public class GrownUpSettingsTests
     private static TestGame Menu(ISettingsStore settings, IAudioOutput? audio = null, IAdService? ads = null)
     {
         bool firstStart = !settings.HasKey("AdsPopUp");
-        var game = new TestGame(scene: 0, settings: settings, audio: audio, ads: ads);
+        var game = new TestGame(scene: SceneTable.MainMenu, settings: settings, audio: audio, ads: ads);
         if (firstStart)
         {
             game.UntilActive("okButton", timeout: 5f);
@@ -95,7 +96,7 @@ public class GrownUpSettingsTests
         var store = new MemorySettingsStore();
         store.SetInt(MobAdsNetwork.AdsOffKey, 1);
         var ads = new FakeAds();
-        var game = new TestGame(scene: 8, settings: store, ads: ads);
+        var game = new TestGame(scene: SceneTable.Final, settings: store, ads: ads);
         ads.CompleteInitialization();
         var manager = MobAdsNetwork.instance!;
         manager.showBanner();
@@ -103,8 +104,8 @@ public class GrownUpSettingsTests
         bool failed = false;
         manager.ShowRewardedAd(() => { }, () => failed = true);
         LoadingScene.showAd = true;
-        LoadingScene.LoadScene(8);
-        game.UntilScene("9. Final Scene", timeout: 10f);
+        LoadingScene.LoadScene(SceneTable.Final.SceneNumber);
+        game.UntilScene(SceneTable.Final.Name, timeout: 10f);
         Assert.Empty(ads.Created);
         Assert.True(failed);
     }
@@ -114,7 +115,7 @@ public class GrownUpSettingsTests
     {
         var store = new MemorySettingsStore();
         var ads = new FakeAds();
-        var game = new TestGame(scene: 8, settings: store, ads: ads);
+        var game = new TestGame(scene: SceneTable.Final, settings: store, ads: ads);
         ads.CompleteInitialization();
         var banner = ads.Last("banner");
 

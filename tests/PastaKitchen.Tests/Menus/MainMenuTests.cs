@@ -22,7 +22,7 @@ public class MainMenuTests
     public void A_run_without_a_scene_opens_at_the_menu()
     {
         var game = new TestGame();
-        Assert.Equal(SceneTable.Name(0), game.Scene);
+        Assert.Equal(SceneTable.MainMenu.Name, game.Scene);
     }
 
     [Fact]
@@ -53,10 +53,10 @@ public class MainMenuTests
     {
         var game = SeenMenu();
         var firstTune = MainMenuScript.bgMusic!;
-        LoadingScene.LoadScene(0);
+        LoadingScene.LoadScene(SceneTable.MainMenu.SceneNumber);
         game.UntilScene(LoadingScene.Name, 2f);
         Assert.Same(firstTune, game.FindAny("BGMusic")); // it plays on through the loading screen
-        game.UntilScene(SceneTable.Name(0), 5f);
+        game.UntilScene(SceneTable.MainMenu.Name, 5f);
         game.Step();
         Assert.Single(game.Engine.AllObjects(), o => o.Name == "BGMusic");
         Assert.NotSame(firstTune, MainMenuScript.bgMusic);
@@ -82,8 +82,8 @@ public class MainMenuTests
         // Every button freezes at once, so nothing else can start.
         Assert.All(CornerAndPlay, b => Assert.False(game.Find(b).GetComponent<Button>()!.interactable));
         game.UntilScene(LoadingScene.Name, 3f);
-        Assert.Equal(1, LoadingScene.SceneNumber);
-        game.UntilScene(SceneTable.Name(1), 4f);
+        Assert.Equal(SceneTable.Selection.SceneNumber, LoadingScene.SceneNumber);
+        game.UntilScene(SceneTable.Selection.Name, 4f);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class MainMenuTests
         var game = SeenMenu();
         game.Seconds(2f);
         var reports = game.Analytics("GamePlay", "GameScene");
-        Assert.Equal(SceneTable.Name(0), Assert.Single(reports).Parameter("GameScene"));
+        Assert.Equal(SceneTable.MainMenu.Name, Assert.Single(reports).Parameter("GameScene"));
         Assert.Equal(1f, game.Engine.Time.timeScale);
         Assert.All(CornerAndPlay, b => Assert.NotNull(game.Engine.Find(b)));
     }

@@ -10,7 +10,7 @@ namespace PastaKitchen.Tests.Menus;
 
 public class MenuMonkeyTests
 {
-    private static readonly string[] Screens = [SceneTable.Name(0), SceneTable.Name(1)];
+    private static readonly string[] Screens = [SceneTable.MainMenu.Name, SceneTable.Selection.Name];
 
     [Theory]
     [InlineData(11)]
@@ -55,7 +55,7 @@ public class MenuMonkeyTests
         for (int i = 0; i < 60 * 90 && !reachedDough; i++)
         {
             game.Runner.Step(TestGame.Frame, player.Next() ?? InputState.None, 1280, 720);
-            reachedDough = game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == 2;
+            reachedDough = game.Scene == LoadingScene.Name && LoadingScene.SceneNumber == SceneTable.Dough.SceneNumber;
         }
         Assert.True(reachedDough, $"the player did not get through the selection (scene \"{game.Scene}\")");
     }

@@ -14,7 +14,7 @@ public class PersonalisationTests
     {
         var settings = new MemorySettingsStore();
         if (consent is { } c) settings.SetInt("Consent", c);
-        var game = new TestGame(scene: 8, online: online, settings: settings);
+        var game = new TestGame(scene: SceneTable.Final, online: online, settings: settings);
         game.Engine.Scenes.Register(GoToSceneScript.PersonalisingSceneName, Build);
         game.Engine.Scenes.LoadScene(GoToSceneScript.PersonalisingSceneName);
         game.Step();
@@ -78,7 +78,7 @@ public class PersonalisationTests
     [Fact]
     public void Where_the_scene_names_places_for_the_bursts_a_press_bursts_at_its_place_and_the_rest_is_the_same_anywhere()
     {
-        var game = new TestGame(scene: 8);
+        var game = new TestGame(scene: SceneTable.Final);
         game.Engine.Scenes.Register("canvas stand-in", engine =>
         {
             FaderAndSound(engine);

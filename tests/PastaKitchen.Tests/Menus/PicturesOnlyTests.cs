@@ -16,7 +16,7 @@ public class PicturesOnlyTests
         var wordOnly = new List<string>();
         foreach (var row in SceneTable.Scenes.Where(r => r.IsBuilt))
         {
-            var game = new TestGame(scene: row.Number);
+            var game = new TestGame(scene: row);
             foreach (var o in game.Engine.AllObjects().Where(o => o.GetComponent<Button>() != null))
                 if (o.GetComponent<Image>() is not { sprite: not null })
                     wordOnly.Add($"{row.Name}: {o.Name}");

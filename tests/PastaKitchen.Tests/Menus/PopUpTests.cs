@@ -3,6 +3,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
+using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Menus;
@@ -14,7 +15,7 @@ public class RateUsTests
     /// <summary>A scene that adds the rate-us pop-up with the one call a scene makes.</summary>
     private static TestGame Game(ISettingsStore settings, bool online = true)
     {
-        var game = new TestGame(scene: 8, settings: settings, online: online);
+        var game = new TestGame(scene: SceneTable.Final, settings: settings, online: online);
         game.Engine.Scenes.Register(Stand_in, engine =>
         {
             SceneKit.FaderAndSound(engine);
@@ -137,12 +138,12 @@ public class ExitPopUpTests
 
     // Once the screen is on its way out, the back key cannot stop it, nor can a quick "yes" quit half-way.
     [Theory]
-    [InlineData(0, "PlayButton")]
-    [InlineData(1, "spaghettiCard")]
-    [InlineData(1, "homeButton")]
-    public void Once_a_press_leaves_the_screen_the_back_key_cannot_open_the_exit_question(int scene, string button)
+    [InlineData("menu", "PlayButton")]
+    [InlineData("selection", "spaghettiCard")]
+    [InlineData("selection", "homeButton")]
+    public void Once_a_press_leaves_the_screen_the_back_key_cannot_open_the_exit_question(string scene, string button)
     {
-        var game = scene == 0 ? MainMenuTests.SeenMenu() : new TestGame(scene: scene);
+        var game = scene == SceneTable.MainMenu.Key ? MainMenuTests.SeenMenu() : new TestGame(scene: SceneTable.Keyed(scene));
         game.Seconds(2.2f);
         game.Tap(button);
         game.Back().Go();
@@ -163,18 +164,85 @@ public class ExitPopUpTests
     }
 }
 
+public class ModalPopUpTests
+{
+    private static HouseAdsHost Ads(TestGame game) => game.Script<HouseAdsHost>();
+    // The middle of the banner strip at the top of the screen.
+    private static readonly Vector3 Strip = new(0f, 5f - HouseAdsHost.BannerHeight / 2f, 0f);
+
+    // While one of these is open the banner is away and a tap where it was opens no card, and the scene's scripts
+    // see no press; once it is closed the banner is back and takes its tap.
+    [Theory]
+    [InlineData("gate")]
+    [InlineData("settings")]
+    [InlineData("exit")]
+    [InlineData("notice")]
+    [InlineData("rate-us")]
+    public void While_a_pop_up_is_open_no_ad_shows_and_nothing_else_takes_a_press(string popUp)
+    {
+        var game = popUp switch
+        {
+            "notice" => new TestGame(),
+            "rate-us" => new TestGame(scene: SceneTable.Sauce),
+            _ => MainMenuTests.SeenMenu(),
+        };
+        game.Seconds(2.2f);
+        string close;
+        switch (popUp)
+        {
+            case "gate": game.Script<ParentalGate>().Ask(() => { }); close = "gateClose"; break;
+            case "settings": game.Script<SettingsScript>().Open(); close = "settingsClose"; break;
+            case "exit": game.Back().Go(); close = "NoButton"; break;
+            case "notice": close = "okButton"; break;
+            default: close = "laterButton"; break;
+        }
+        game.Step();
+        Assert.Contains(game.OfType("ad"), e => e.Text("format") == "banner" && e.Text("op") == "show");
+        Assert.True(game.Engine.Input.IsBlocked);
+        Assert.Null(Ads(game).ShownBanner);
+        game.Tap(Strip);
+        game.Step(2);
+        Assert.Null(Ads(game).CardAd);
+
+        game.Tap(close);
+        game.Step();
+        Assert.False(game.Engine.Input.IsBlocked);
+        Assert.NotNull(Ads(game).ShownBanner);
+        game.Tap(Strip);
+        game.Step(2);
+        Assert.NotNull(Ads(game).CardAd);
+    }
+
+    [Fact]
+    public void A_card_asked_for_while_a_pop_up_is_open_goes_up_once_it_has_closed()
+    {
+        var game = new TestGame(scene: SceneTable.Final);
+        game.Seconds(1.2f);
+        game.Back().Go();
+        MobAdsNetwork.instance!.ShowInterstitial();
+        game.Seconds(1f);
+        Assert.Null(Ads(game).CardAd);
+        Assert.DoesNotContain(game.OfType("ad"), e => e.Text("format") == "interstitial" && e.Text("op") == "opening");
+
+        game.Tap("NoButton");
+        game.Step(2);
+        Assert.NotNull(Ads(game).CardAd);
+        Assert.Contains(game.OfType("ad"), e => e.Text("format") == "interstitial" && e.Text("op") == "opening");
+    }
+}
+
 public class PopUpCardTests
 {
     // The card's dashed inner border, as fractions of the card picture (900 × 600): left, top, right, bottom.
     private const float Left = 52f / 900f, Top = 50f / 600f, Right = 840f / 900f, Bottom = 532f / 600f;
 
     [Theory]
-    [InlineData(0)] // the notice, the gate, the exit question
-    [InlineData(1)] // the offer, offline and no-video pop-ups
-    [InlineData(8)]
-    public void Every_pop_ups_words_stay_inside_its_cards_dashed_border(int scene)
+    [InlineData("menu")] // the notice, the gate, the exit question
+    [InlineData("selection")] // the offer, offline and no-video pop-ups
+    [InlineData("final")]
+    public void Every_pop_ups_words_stay_inside_its_cards_dashed_border(string scene)
     {
-        var game = new TestGame(scene: scene);
+        var game = new TestGame(scene: SceneTable.Keyed(scene));
         game.Step();
         var objects = game.Engine.AllObjects().ToList();
         var cards = objects.Select(o => o.GetComponent<Image>()).OfType<Image>().Where(i => i.sprite?.Asset == "ui_panel").ToList();

@@ -4,6 +4,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Perf;
 
@@ -73,7 +74,7 @@ public class FrameBudgetTests
     public void The_next_scenes_art_is_asked_for_before_that_scene_loads()
     {
         // From the shaping step's next button, through the loading screen, into the cutting step.
-        var game = new TestGame(scene: 3, pasta: 2);
+        var game = new TestGame(scene: SceneTable.Shaping, pasta: 2);
         var next = game.Script<GoToNextSceneScript>();
         next.gameObject.SetActive(true); // shown when the step is done
         next.GoToNextScene();
@@ -82,7 +83,7 @@ public class FrameBudgetTests
         var firstFrames = new Dictionary<string, DrawFrame>();
         var askedBefore = new Dictionary<string, HashSet<string>>();
         var sizes = new List<ArtRequest>();
-        for (int i = 0; i < 600 && !firstFrames.ContainsKey("5. Vegetable Cutting Scene"); i++)
+        for (int i = 0; i < 600 && !firstFrames.ContainsKey(SceneTable.Cutting.Name); i++)
         {
             var frame = game.Runner.Step(TestGame.Frame, InputState.None, 1280, 720);
             if (game.Runner.SceneStarted is { } started)
@@ -97,7 +98,7 @@ public class FrameBudgetTests
             }
         }
 
-        foreach (var scene in new[] { LoadingScene.Name, "5. Vegetable Cutting Scene" })
+        foreach (var scene in new[] { LoadingScene.Name, SceneTable.Cutting.Name })
         {
             Assert.True(firstFrames.ContainsKey(scene), $"{scene} never started");
             var drawn = firstFrames[scene].Sprites.Select(s => s.Asset!).Where(a => a != null).ToHashSet();
@@ -105,7 +106,7 @@ public class FrameBudgetTests
             Assert.Subset(askedBefore[scene], drawn);
         }
         // Asked at the size it is drawn at, so the raster made ahead is the one the first frame uses.
-        var backdrop = firstFrames["5. Vegetable Cutting Scene"].Sprites.First(s => s.Asset == "bg_kitchen");
+        var backdrop = firstFrames[SceneTable.Cutting.Name].Sprites.First(s => s.Asset == "bg_kitchen");
         Assert.Contains(sizes, r => r.Asset == "bg_kitchen" && Vector2.Distance(r.Size, backdrop.Size) < 1e-3f);
     }
 
@@ -127,7 +128,7 @@ public class FrameBudgetTests
         int frameThread = Environment.CurrentManagedThreadId;
         var pictures = new GatedPictures();
         var album = new ThreadNotingAlbum();
-        var game = new TestGame(scene: 8, pasta: 2, album: album, pictures: pictures);
+        var game = new TestGame(scene: SceneTable.Final, pasta: 2, album: album, pictures: pictures);
         game.UntilActive("cameraButton", timeout: 5f);
         var keepsake = game.Script<KeepsakeScript>();
 
@@ -174,6 +175,8 @@ public class FrameBudgetTests
         private readonly MemoryAlbum inner = new();
         public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
         public IReadOnlyList<AlbumPicture> Pictures() => inner.Pictures();
+        public IReadOnlyList<string> Names() => inner.Names();
+        public byte[]? Read(string name) => inner.Read(name);
 
         public AlbumSaveResult Save(string name, byte[] png)
         {

@@ -505,4 +505,92 @@ public class EngineTests
         Assert.Equal([5f, Canvas.AboveOverlays - 10f], frame.Ui.Select(u => u.Color.R));
         Assert.Equal([(float)Canvas.AboveOverlays], frame.TopUi.Select(u => u.Color.R));
     }
+
+    private sealed class PressWatcher : Script
+    {
+        public int downs, backs;
+        public override void Update()
+        {
+            if (Input.PointerDown) downs++;
+            if (Input.BackHeld) backs++;
+        }
+    }
+
+    // A modal pop-up takes every press for its own widgets: the buttons below it and the banner above it get none,
+    // scripts see no pointer (the back key still passes unless the pop-up holds it), the topmost of two open ones
+    // takes the presses, and a press begun before one opened does not click on its release.
+    [Fact]
+    public void An_open_modal_pop_up_takes_every_press_for_its_own_widgets()
+    {
+        var clicks = new List<string>();
+        GameObject first = null!, second = null!;
+        PressWatcher watcher = null!;
+        var engine = NewEngine(e =>
+        {
+            GameObject Group(string name, int canvas, bool modal)
+            {
+                var o = e.CreateObject(name);
+                o.AddComponent<Canvas>().sortingOrder = canvas;
+                if (modal) o.AddComponent<Modal>();
+                return o;
+            }
+            void Pressable(string name, GameObject parent, float x, float y)
+            {
+                var o = e.CreateObject(name, parent);
+                o.LocalPosition = new Vector3(x, y, 0);
+                o.AddComponent<Button>().AddListener(() => clicks.Add(name));
+            }
+            Pressable("below", Group("screen", 10, modal: false), -3f, 0f);
+            Pressable("banner", Group("ads", 990, modal: false), 3f, 0f);
+            first = Group("gate", 60, modal: true);
+            Pressable("inside", first, 0f, 0f);
+            second = Group("exit", 70, modal: true);
+            Pressable("top", second, 0f, 2f);
+            watcher = e.CreateObject("watcher").AddComponent<PressWatcher>();
+        });
+        void Input(bool down, bool up, float x, float y, bool back = false) =>
+            engine.Step(Dt, new InputState(down, up, down, engine.Camera.WorldToScreenPoint(new Vector3(x, y, 0)), back), 1280, 720);
+        void Tap(float x, float y)
+        {
+            Input(true, false, x, y);
+            Input(false, true, x, y);
+        }
+        List<string> Taps(params (float X, float Y)[] at)
+        {
+            clicks.Clear();
+            foreach (var (x, y) in at) Tap(x, y);
+            return [.. clicks];
+        }
+        (float, float) below = (-3f, 0f), banner = (3f, 0f), inside = (0f, 0f), top = (0f, 2f);
+
+        Frames(engine);
+        first.SetActive(false);
+        second.SetActive(false);
+        Assert.Equal(["below", "banner"], Taps(below, banner));
+        Assert.Equal(2, watcher.downs);
+        Assert.False(engine.ModalOpen());
+
+        first.SetActive(true);
+        Assert.Equal(["inside"], Taps(below, banner, inside));
+        Assert.Equal(2, watcher.downs);
+        Assert.True(engine.Input.IsBlocked && engine.ModalOpen() && !engine.ModalOpen(besides: first));
+        Input(false, false, 0f, 0f, back: true);
+        Assert.Equal(1, watcher.backs);
+
+        second.SetActive(true);
+        Assert.Equal(["top"], Taps(inside, below, top));
+        second.GetComponent<Modal>()!.holdsBackKey = true;
+        Input(false, false, 0f, 0f, back: true);
+        Assert.Equal(1, watcher.backs);
+
+        second.SetActive(false);
+        first.SetActive(false);
+        clicks.Clear();
+        Input(true, false, -3f, 0f);
+        first.SetActive(true);
+        Input(false, true, -3f, 0f);
+        Assert.Empty(clicks);
+        first.GetComponent<Modal>()!.Enabled = false;
+        Assert.Equal(["below"], Taps(below));
+    }
 }

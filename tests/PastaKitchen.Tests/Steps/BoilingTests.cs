@@ -13,7 +13,7 @@ internal sealed class BoilingScene
 {
     public BoilingScene(int pasta = 0, int seed = 1, GameOptions? options = null)
     {
-        Scene = new StepScene<boilingScript>(5, pasta, seed, options);
+        Scene = new StepScene<boilingScript>(SceneTable.Boiling, pasta, seed, options);
     }
 
     public StepScene<boilingScript> Scene { get; }
@@ -222,13 +222,15 @@ public class BoilingTests
         Assert.False(s.Step.steamPS!.isEmitting);
         Assert.False(StepScene.OnDragLayer(lid));
 
-        // The boil: the screen covers and clears again; no press does anything meanwhile.
-        int sounds = s.Game.Sounds().Count;
+        // The boil: the screen covers and clears again; every press meanwhile only says "not yet".
+        List<string> Doings() => s.Game.Sounds().Where(c => c != "notYet").ToList();
+        int sounds = Doings().Count, answers = s.Game.Sounds().Count(c => c == "notYet");
         var pieces = s.Step.pot.Children.Where(c => c.Tag == "itemInBowl").ToList();
         s.Game.Until(() => ScreenFader.instance!.FadingDirection == 1, 2f);
         foreach (var name in new[] { "lid", "pan", "stoveSwitch", "bowl", "salt" }) s.Game.Tap(name);
         s.Game.Drag("lid", "bowl");
-        Assert.Equal(sounds, s.Game.Sounds().Count);
+        Assert.Equal(sounds, Doings().Count);
+        Assert.Equal(answers + 6, s.Game.Sounds().Count(c => c == "notYet"));
         Assert.Equal(s.Step.lidArea.Position, lid.Position);
         Assert.All(pieces, p => Assert.Equal(Color.White, p.GetComponent<SpriteRenderer>()!.color));
 
@@ -334,7 +336,7 @@ public class BoilingTests
     [Fact]
     public void The_spaghetti_stands_thin_and_tall_in_the_bowl_and_becomes_one_tangle_in_the_pot()
     {
-        var s = new BoilingScene(pasta: PastaKinds.Spaghetti).SwitchOn();
+        var s = new BoilingScene(pasta: PastaKinds.Default.Number).SwitchOn();
         var pieces = s.Step.bowl.Children.Where(c => c.Tag == "itemInBowl").ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, p =>
@@ -343,7 +345,7 @@ public class BoilingTests
             var box = p.GetComponent<BoxCollider>()!;
             Assert.Equal(new Vector2(-0.001f, 0f), box.offset);
             Assert.Equal(new Vector2(0.006f, 0.77f), box.size);
-            Assert.Equal(PastaKinds.All[PastaKinds.Spaghetti].ReadyMade, p.GetComponent<SpriteRenderer>()!.sprite!.Asset);
+            Assert.Equal(PastaKinds.Default.ReadyMade, p.GetComponent<SpriteRenderer>()!.sprite!.Asset);
         });
         Assert.False(s.Step.pasta.ActiveSelf);
 
@@ -364,19 +366,19 @@ public class BoilingTests
     {
         var s = new BoilingScene(pasta, options: new GameOptions { Autoplay = true });
         var pot = s.Step.pot;
-        s.Game.UntilScene(SceneTable.Name(6), timeout: 60f);
+        s.Game.UntilScene(SceneTable.Straining.Name, timeout: 60f);
         Assert.Same(pot, s.Game.Find("pan"));
         Assert.Same(pot, s.Game.Script<strainingScript>().pot);
         s.Game.UntilScene(LoadingScene.Name, timeout: 60f);
-        Assert.Equal(7, LoadingScene.SceneNumber);
-        Assert.Equal([SceneTable.Name(5), LoadingScene.Name, SceneTable.Name(6), LoadingScene.Name], s.Game.ScenesStarted);
+        Assert.Equal(SceneTable.Sauce.SceneNumber, LoadingScene.SceneNumber);
+        Assert.Equal([SceneTable.Boiling.Name, LoadingScene.Name, SceneTable.Straining.Name, LoadingScene.Name], s.Game.ScenesStarted);
     }
 
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        CheckedInScript.Play("5-boiling.txt", scene: 5, pasta: 2);
-        Assert.Equal(6, LoadingScene.SceneNumber);
+        CheckedInScript.Play(SceneTable.Boiling, pasta: 2);
+        Assert.Equal(SceneTable.Straining.SceneNumber, LoadingScene.SceneNumber);
     }
 
     [Theory]
@@ -386,19 +388,19 @@ public class BoilingTests
     {
         var s = new BoilingScene(pasta, seed);
         Monkey.Play(s.Game, s.Step, seed, seconds, ["stoveSwitch", "waterJug", "salt", "bowl", "lid", "pan"]);
-        Assert.Equal(SceneTable.Name(5), s.Game.Scene);
+        Assert.Equal(SceneTable.Boiling.Name, s.Game.Scene);
         StepScene.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
-        Assert.Equal(6, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Straining.SceneNumber, LoadingScene.SceneNumber);
     }
 }
 
 internal static class CheckedInScript
 {
     /// <summary>Plays the scene with its script from scripts/, which must end with the scene left for the loading screen.</summary>
-    public static TestGame Play(string file, int scene, int pasta)
+    public static TestGame Play(SceneRow scene, int pasta)
     {
         var game = new TestGame(scene: scene, pasta: pasta);
-        Assert.True(game.PlayScript(file));
+        Assert.True(game.PlayScript(scene.Script));
         Assert.Contains(LoadingScene.Name, game.ScenesStarted);
         return game;
     }

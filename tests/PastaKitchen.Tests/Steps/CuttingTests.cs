@@ -10,13 +10,13 @@ namespace PastaKitchen.Tests.Steps;
 
 public class CuttingTests
 {
-    private const string CuttingScene = "5. Vegetable Cutting Scene";
+    private static readonly string CuttingScene = SceneTable.Cutting.Name;
     private static readonly Vector3 PlateUp = new(-0.95f, -2.8f, 0f);
     private static readonly Vector3 PlateDown = new(-0.95f, -5f, 0f);
 
     private static (TestGame Game, VegetableCuttingScript Step) Cutting()
     {
-        var scene = new StepScene<VegetableCuttingScript>(4);
+        var scene = new StepScene<VegetableCuttingScript>(SceneTable.Cutting);
         return (scene.Game, scene.Step);
     }
 
@@ -207,25 +207,25 @@ public class CuttingTests
     [Fact]
     public void Autoplay_cuts_everything_and_leaves_through_the_loading_screen_towards_the_boiling_scene()
     {
-        var game = new TestGame(scene: 4, options: new GameOptions { Autoplay = true });
+        var game = new TestGame(scene: SceneTable.Cutting, options: new GameOptions { Autoplay = true });
         var step = game.Script<VegetableCuttingScript>();
         game.UntilActive("nextButton", timeout: 60f);
         Assert.Empty(step.items);
         Assert.Empty(step.itemsBunchSet);
         Assert.Single(game.Sounds(), c => c == "end");
         game.UntilScene(LoadingScene.Name, timeout: 5f);
-        Assert.Equal(5, LoadingScene.SceneNumber);
-        game.UntilScene(SceneTable.Name(5), timeout: 5f);
+        Assert.Equal(SceneTable.Boiling.SceneNumber, LoadingScene.SceneNumber);
+        game.UntilScene(SceneTable.Boiling.Name, timeout: 5f);
         Assert.Contains(".....................Loading The Desired Scene.....................", game.Logs);
     }
 
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        var game = new TestGame(scene: 4);
-        Assert.True(game.PlayScript("4-cutting.txt"));
+        var game = new TestGame(scene: SceneTable.Cutting);
+        Assert.True(game.PlayScript(SceneTable.Cutting.Script));
         Assert.Contains(LoadingScene.Name, game.ScenesStarted);
-        Assert.Equal(5, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Boiling.SceneNumber, LoadingScene.SceneNumber);
     }
 
     [Fact]
@@ -238,6 +238,6 @@ public class CuttingTests
         Assert.Equal(CuttingScene, game.Scene);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);
-        Assert.Equal(5, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Boiling.SceneNumber, LoadingScene.SceneNumber);
     }
 }

@@ -4,6 +4,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Host;
 using PastaKitchen.Tests.Host;
 using static PastaKitchen.Tests.Steps.DoughScene;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Steps;
 
@@ -125,12 +126,12 @@ public class DoughMixingTests
         var s = new DoughScene();
         var mixture = s.Step.mixture!.GetComponent<SpriteRenderer>()!;
         string? finished = null;
-        Assert.True(s.Game.PlayScript("2-dough.txt", seconds: 120f, eachFrame: () =>
+        Assert.True(s.Game.PlayScript(SceneTable.Dough.Script, seconds: 120f, eachFrame: () =>
         {
             if (s.Step.justOnce) finished ??= mixture.sprite!.Asset;
         }));
         Assert.Equal(LoadingScene.Name, s.Game.Scene);
-        Assert.Equal(3, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Shaping.SceneNumber, LoadingScene.SceneNumber);
         Assert.Equal("dough_mix_4", finished);
     }
 

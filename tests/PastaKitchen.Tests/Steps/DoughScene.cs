@@ -2,6 +2,7 @@ using System.Numerics;
 using PastaKitchen.Platform;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Steps;
 
@@ -11,7 +12,7 @@ namespace PastaKitchen.Tests.Steps;
 /// </summary>
 internal sealed class DoughScene
 {
-    public DoughScene(int pasta = 0, int seed = 1) : this(new StepScene<IngredientsMixingScript>(2, pasta, seed)) { }
+    public DoughScene(int pasta = 0, int seed = 1) : this(new StepScene<IngredientsMixingScript>(SceneTable.Dough, pasta, seed)) { }
 
     public DoughScene(StepScene<IngredientsMixingScript> scene)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
@@ -98,13 +99,13 @@ public class GhostHandTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void Every_step_scene_gets_it_from_its_player(int scene)
+    [InlineData("dough")]
+    [InlineData("cutting")]
+    [InlineData("boiling")]
+    [InlineData("straining")]
+    public void Every_step_scene_gets_it_from_its_player(string scene)
     {
-        var game = new TestGame(scene: scene, pasta: 1);
+        var game = new TestGame(scene: SceneTable.Keyed(scene), pasta: 1);
         var ghost = Ghost(game);
         // A scene may bring its things in first; the idle time runs once the step is free.
         game.Until(() => ghost.Showing != null, timeout: GhostHand.IdleSeconds + 6f);

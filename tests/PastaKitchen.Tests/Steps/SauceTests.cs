@@ -11,14 +11,14 @@ namespace PastaKitchen.Tests.Steps;
 
 public class SauceTests
 {
-    private const string SauceScene = "8. Pasta Cooking Scene";
+    private static readonly string SauceScene = SceneTable.Sauce.Name;
 
     /// <summary>The scene with the rate-us offer already answered for good, unless the test wants it.</summary>
     private static (TestGame Game, pastaCookingScript Step) Sauce(int pasta = 2, bool rateUsOffered = false, GameOptions? options = null)
     {
         var settings = new MemorySettingsStore();
         if (!rateUsOffered) settings.SetInt("IsWeRated", 1);
-        var game = new TestGame(scene: 7, pasta: pasta, settings: settings, options: options);
+        var game = new TestGame(scene: SceneTable.Sauce, pasta: pasta, settings: settings, options: options);
         return (game, game.Script<pastaCookingScript>());
     }
 
@@ -279,7 +279,7 @@ public class SauceTests
         game.Tap("stoveSwitch");
         game.Until(() => step.button.ActiveSelf, 2f, "the next button");
         Assert.Single(game.Sounds(), c => c == "end");
-        Assert.Equal(8, step.button.GetComponent<GoToNextSceneScript>()!.sceneNumber);
+        Assert.Equal(SceneTable.Final.Number, step.button.GetComponent<GoToNextSceneScript>()!.sceneNumber);
     }
 
     [Fact]
@@ -364,7 +364,7 @@ public class SauceTests
     [Fact]
     public void A_plate_carried_over_from_straining_is_taken_over_and_no_other_is_made()
     {
-        var game = new TestGame(scene: 8, pasta: 1, online: false);
+        var game = new TestGame(scene: SceneTable.Final, pasta: 1, online: false);
         var carried = CookwareBuilder.Plate(game.Engine, new Vector3(3f, 2f, 0f), 1);
         game.Engine.DontDestroyOnLoad(carried);
         game.Engine.Scenes.LoadScene(SauceScene);
@@ -383,7 +383,7 @@ public class SauceTests
     [InlineData(4)]
     public void After_straining_the_plate_it_left_is_the_one_the_sauce_takes_over(int pasta)
     {
-        var game = new TestGame(scene: 6, pasta: pasta, options: new GameOptions { Autoplay = true });
+        var game = new TestGame(scene: SceneTable.Straining, pasta: pasta, options: new GameOptions { Autoplay = true });
         game.Until(() => game.Engine.Find("pastaBowl") is { } p && p.Parent == null && game.Scene == LoadingScene.Name, 60f, "the plate kept");
         var strained = game.Find("pastaBowl");
         var pieces = strained.Children.Where(c => c.Tag == "itemInBowl" && c.Name != "spheg (2)").ToList();
@@ -395,7 +395,7 @@ public class SauceTests
         Assert.Same(step.parentIngredients[^1], strained);
         if (pasta == 4) Assert.Same(strained.FindChild("spheg (2)"), step.pastaInPlate);
         else Assert.All(pieces, p => Assert.Equal("hasPhysics", p.Tag));
-        game.UntilScene("9. Final Scene", timeout: 90f);
+        game.UntilScene(SceneTable.Final.Name, timeout: 90f);
     }
 
     [Theory]
@@ -409,9 +409,9 @@ public class SauceTests
     {
         // The rate-us offer comes up first; the player answers it.
         var (game, _) = Sauce(pasta, rateUsOffered: true, options: new GameOptions { Autoplay = true });
-        game.UntilScene("9. Final Scene", timeout: 90f);
+        game.UntilScene(SceneTable.Final.Name, timeout: 90f);
         Assert.Single(game.Sounds(), c => c == "end");
-        Assert.Equal([SauceScene, LoadingScene.Name, "9. Final Scene"], game.ScenesStarted);
+        Assert.Equal([SauceScene, LoadingScene.Name, SceneTable.Final.Name], game.ScenesStarted);
     }
 
     /// <summary>Slips of the pictures that a glance at the screen catches, each pinned where the scene shows it.</summary>
@@ -474,9 +474,9 @@ public class SauceTests
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
         var (game, _) = Sauce(pasta: 3);
-        Assert.True(game.PlayScript("7-sauce.txt"));
+        Assert.True(game.PlayScript(SceneTable.Sauce.Script));
         Assert.Equal(LoadingScene.Name, game.Scene);
-        Assert.Equal(8, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Final.SceneNumber, LoadingScene.SceneNumber);
     }
 
     [Fact]
@@ -489,6 +489,6 @@ public class SauceTests
         Assert.Equal(SauceScene, game.Scene);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);
-        Assert.Equal(8, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Final.SceneNumber, LoadingScene.SceneNumber);
     }
 }

@@ -5,6 +5,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Steps;
 
@@ -14,7 +15,7 @@ internal sealed class ShapingScene
     private readonly StepScene<shapingScript> scene;
 
     public ShapingScene(int pasta = 0, int seed = 1, GameOptions? options = null) =>
-        scene = new StepScene<shapingScript>(3, pasta, seed, options);
+        scene = new StepScene<shapingScript>(SceneTable.Shaping, pasta, seed, options);
 
     public TestGame Game => scene.Game;
     public shapingScript Step => scene.Step;
@@ -56,12 +57,15 @@ public class ShapingTests
     public void Only_the_interaction_of_the_moment_answers_a_press()
     {
         var s = new ShapingScene();
-        // Before the machine runs: the dough and the off switch do nothing.
+        // Before the machine runs: the dough and the off switch only say "not yet", and stay as they are.
+        var rest = (s.Dough.Position, s.Dough.Rotation);
         s.Game.Tap("dough");
         s.Game.Tap(s.Step.offButton.Position);
         Assert.Null(s.Step.selectedItem);
         Assert.False(ShapingScene.OnDragLayer(s.Dough));
-        Assert.Empty(s.Game.Sounds());
+        Assert.Equal(["notYet", "notYet"], s.Game.Sounds());
+        s.Game.Seconds(0.5f);
+        Assert.Equal(rest, (s.Dough.Position, s.Dough.Rotation));
         Assert.Equal(3, s.Step.indicators.Count);
 
         s.SwitchOn();
@@ -288,7 +292,7 @@ public class ShapingTests
 
         s.Game.Tap("nextButton");
         s.Game.UntilScene(LoadingScene.Name, timeout: 3f);
-        Assert.Equal(4, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Cutting.SceneNumber, LoadingScene.SceneNumber);
         Assert.True(LoadingScene.showAd);
     }
 
@@ -298,23 +302,23 @@ public class ShapingTests
     {
         var s = new ShapingScene(pasta, options: new GameOptions { Autoplay = true });
         s.Game.UntilScene(LoadingScene.Name, timeout: 20f);
-        Assert.Equal(4, LoadingScene.SceneNumber);
-        Assert.Equal(["4. Paste Shape Making Scene", LoadingScene.Name], s.Game.ScenesStarted);
+        Assert.Equal(SceneTable.Cutting.SceneNumber, LoadingScene.SceneNumber);
+        Assert.Equal([SceneTable.Shaping.Name, LoadingScene.Name], s.Game.ScenesStarted);
     }
 
     [Fact]
     public void The_checked_in_script_plays_to_the_loading_screen()
     {
-        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/3-shaping.txt")!;
-        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), "3-shaping.txt");
+        using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream("play/" + SceneTable.Shaping.Script)!;
+        var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), SceneTable.Shaping.Script);
         var errors = new StringWriter();
-        var runner = new GameRunner(new GameOptions { Scene = 3, Headless = true, Seed = 1, Seconds = 30 },
+        var runner = new GameRunner(new GameOptions { Scene = SceneTable.Shaping.Number, Headless = true, Seed = 1, Seconds = 30 },
             new PastaKitchen.Platform.Services(), errors: errors, script: script);
         while (!runner.Finished && runner.Engine.Scenes.ActiveSceneName != LoadingScene.Name)
             runner.Step(TestGame.Frame, InputState.None, 1280, 720);
         Assert.Equal("", errors.ToString());
         Assert.Equal(LoadingScene.Name, runner.Engine.Scenes.ActiveSceneName);
-        Assert.Equal(4, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Cutting.SceneNumber, LoadingScene.SceneNumber);
     }
 
     [Theory]
@@ -357,7 +361,7 @@ public class ShapingTests
             if (s.Step.selectedItem == null && !s.Step.stop)
                 Assert.DoesNotContain(s.Game.Engine.AllObjects(), ShapingScene.OnDragLayer);
         }
-        Assert.Equal("4. Paste Shape Making Scene", s.Game.Scene);
+        Assert.Equal(SceneTable.Shaping.Name, s.Game.Scene);
         s.Game.Release().Go();
         s.Game.Seconds(1f);
         Assert.DoesNotContain(s.Game.Engine.AllObjects(), ShapingScene.OnDragLayer);
@@ -366,7 +370,7 @@ public class ShapingTests
         for (int frame = 0; frame < 60 * 30 && s.Game.Scene != LoadingScene.Name; frame++)
             s.Game.Runner.Step(TestGame.Frame, player.Next(s.Game.Engine) ?? InputState.None, 1280, 720);
         Assert.Equal(LoadingScene.Name, s.Game.Scene);
-        Assert.Equal(4, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Cutting.SceneNumber, LoadingScene.SceneNumber);
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.02f) =>

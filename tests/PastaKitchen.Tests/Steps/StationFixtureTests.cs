@@ -39,7 +39,7 @@ public class StationFixtureTests
             script.left = beaters;
             (script.minX, script.maxX, script.minY, script.maxY) = (-1f, 1f, -1f, 0f);
             (script.leftPositionX, script.rightPositionX) = (-4f, 4f);
-            script.button = SceneKit.NextButton(engine, 3, At(6f, -3f));
+            script.button = SceneKit.NextButton(engine, SceneTable.Shaping, At(6f, -3f));
             script.endSound = SoundBank.End;
             fill(engine, set, script);
         }));
@@ -185,7 +185,7 @@ public class StationShakerTests
             shaker.AddComponent<BoxCollider>().size = new Vector2(1.2f, 1.2f);
             var inBowl = engine.CreateObject("inBowl");
             engine.CreateObject("untouched", inBowl);
-            var script = SceneKit.Step<ShakerStation>(engine, new StepEnd(At(6f, -3f), At(0f, 0f), At(0f, 0f), LeadsTo: 3));
+            var script = SceneKit.Step<ShakerStation>(engine, StepScene.OwnRow("shakers"), new StepEnd(At(6f, -3f), At(0f, 0f), At(0f, 0f), LeadsTo: SceneTable.Shaping));
             script.ingredientSet = [set];
             script.ingredientsInBowlSet = [inBowl];
             script.bowl = bowl;

@@ -73,7 +73,7 @@ public class StationHooksTests
         var hint = engine.CreateObject("toolHint");
         hint.SetActive(false);
 
-        var step = Step<MixingStep>(engine, new StepEnd(At(7f, -3f), At(3f, 0f), At(0f, -1.5f), LeadsTo: SceneTable.MainMenu));
+        var step = Step<MixingStep>(engine, StepScene.OwnRow("mixing test"), new StepEnd(At(7f, -3f), At(3f, 0f), At(0f, -1.5f), LeadsTo: SceneTable.MainMenu));
         step.tool = tool;
         step.bowl = bowl;
         step.lid = lid;
@@ -203,7 +203,7 @@ public class StationHooksTests
     {
         var settings = new MemorySettingsStore();
         settings.SetInt("IsWeRated", 1);
-        var game = new TestGame(scene: 7, pasta: 2, settings: settings);
+        var game = new TestGame(scene: SceneTable.Sauce, pasta: 2, settings: settings);
         var step = game.Script<pastaCookingScript>();
         var (group, slice) = KnifeGroup(game.Engine, step.ingredientSet[0]);
         step.parentIngredients.Insert(0, group);

@@ -26,6 +26,55 @@ public class StepFrameworkTests
         Assert.Equal(2, s.Step.indicators.Count);
     }
 
+    /// <summary>Every public field of the step as text (lists by their items), to see that nothing of it changed.</summary>
+    private static Dictionary<string, string> StateOf(object step) =>
+        step.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => f.Name != "location") // where the finger last went down, on every press
+            .ToDictionary(
+            f => f.Name,
+            f => f.GetValue(step) switch
+            {
+                string text => text,
+                System.Collections.IEnumerable list => string.Join(",", list.Cast<object?>().Select(x => x?.ToString() ?? "null")),
+                var v => v?.ToString() ?? "null",
+            });
+
+    [Fact]
+    public void A_press_on_what_is_not_in_play_yet_or_during_an_animation_is_answered_and_changes_nothing()
+    {
+        // The jug waits for the stove: a press on it wiggles it, says "not yet" and pulses the stove's hint.
+        var b = new BoilingScene();
+        var jug = b.Game.Find("waterJug");
+        var hint = b.Step.indicators[0];
+        Assert.True(hint.ActiveSelf);
+        var rest = (jug.Position, jug.Rotation, Hint: hint.LocalScale);
+        var before = StateOf(b.Step);
+        b.Game.Press(b.Game.Centre("waterJug")).Go();
+        b.Game.Step(6);
+        Assert.NotEqual(rest.Rotation, jug.Rotation);
+        Assert.True(hint.LocalScale.X > rest.Hint.X);
+        b.Game.Release().Go();
+        b.Game.Seconds(0.6f);
+        Assert.Equal(rest, (jug.Position, jug.Rotation, hint.LocalScale));
+        Assert.Equal(["notYet"], b.Game.Sounds());
+        Assert.Equal(before, StateOf(b.Step));
+
+        // The step busy with an animation: a press on the dough is answered the same way, and nothing changes.
+        var s = new ShapingScene().SwitchOn();
+        s.Step.stop = true;
+        before = StateOf(s.Step);
+        int answers = s.Game.Sounds().Count(c => c == "notYet");
+        s.Game.Tap("dough");
+        Assert.Equal(answers + 1, s.Game.Sounds().Count(c => c == "notYet"));
+        Assert.Equal(before, StateOf(s.Step));
+
+        // A press on empty wall, or on a button, is not an object saying "not yet".
+        answers = s.Game.Sounds().Count(c => c == "notYet");
+        s.Game.Tap(new Vector3(-3f, 3.5f, 0f));
+        s.Game.Tap("holdHomeButton");
+        Assert.Equal(answers, s.Game.Sounds().Count(c => c == "notYet"));
+    }
+
     [Fact]
     public void Held_still_over_the_target_the_object_is_not_taken_until_it_moves()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PastaKitchen.Host;
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
@@ -14,7 +15,7 @@ namespace PastaKitchen.Tests.Steps;
 internal sealed class StepScene<T> where T : StepScript
 {
     /// <summary>The built scene of that number, with the chosen pasta kind.</summary>
-    public StepScene(int scene, int pasta = 0, int seed = 1, GameOptions? options = null)
+    public StepScene(SceneRow scene, int pasta = 0, int seed = 1, GameOptions? options = null)
     {
         Game = new TestGame(scene: scene, pasta: pasta, seed: seed, options: options);
         Step = Game.Script<T>();
@@ -57,6 +58,9 @@ internal static class StepScene
     /// <summary>What the camera sees, in world units.</summary>
     public static Bounds Screen(Engine engine) =>
         new(Vector3.Zero, new Vector3(2 * engine.Camera.HalfWidth, 2 * engine.Camera.orthographicSize, 0f));
+
+    /// <summary>What a step built by a test is handed: a row of its own outside the table, with the table's scenes to lead to.</summary>
+    public static SceneLinks OwnRow(string name) => new(new SceneRow(null, "test", name), SceneTable.Scenes);
 
     public static bool OnDragLayer(GameObject o) =>
         o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Steps.Station;
 using PastaKitchen.Tests.Host;
@@ -25,7 +26,7 @@ public class StirringTests
             s.Game.Tap("whiskSwitch");
             return (s.Game, s.Step);
         }
-        var sauce = new StepScene<pastaCookingScript>(7, pasta: 1);
+        var sauce = new StepScene<pastaCookingScript>(SceneTable.Sauce, pasta: 1);
         sauce.PlayUntil(() => sauce.Step.mix && !sauce.Step.stop);
         return (sauce.Game, sauce.Step);
     }

@@ -10,7 +10,7 @@ namespace PastaKitchen.Tests.Steps;
 
 public class StrainingTests
 {
-    private static StepScene<strainingScript> Straining(int pasta = 0, int seed = 1) => new(6, pasta, seed);
+    private static StepScene<strainingScript> Straining(int pasta = 0, int seed = 1) => new(SceneTable.Straining, pasta, seed);
 
     private static float WaterHeight(strainingScript step) => step.potIngredient!.GetComponent<SpriteRenderer>()!.size!.Value.Y;
 
@@ -43,7 +43,7 @@ public class StrainingTests
         var pieces = pot.Children.Where(c => c.Tag == "itemInBowl").ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, p => Assert.Equal(boilingScript.BoiledTint, p.GetComponent<SpriteRenderer>()!.color));
-        bool spaghetti = pasta == PastaKinds.Spaghetti;
+        bool spaghetti = PastaKinds.All[pasta].IsReadyMade;
         Assert.Equal(spaghetti, s.Step.pastaInPot.ActiveSelf);
         Assert.All(pieces, p => Assert.Equal(!spaghetti, p.ActiveSelf));
     }
@@ -126,7 +126,7 @@ public class StrainingTests
     [Fact]
     public void The_spaghetti_shrinks_out_of_the_pot_into_the_strainer_and_out_of_the_strainer_onto_the_plate()
     {
-        var s = Straining(pasta: PastaKinds.Spaghetti);
+        var s = Straining(pasta: PastaKinds.Default.Number);
         var inPot = s.Step.pastaInPot!;
         var inStrainer = s.Step.pastaInStrainer;
         var hidden = s.Step.pot!.Children.Where(c => c.Tag == "itemInBowl").ToList();
@@ -211,7 +211,7 @@ public class StrainingTests
         Assert.False(pot.IsDestroyed);
         s.Game.Step();
         Assert.All(pot.GetComponentsInChildren<SpriteRenderer>(), r => Assert.False(r.Enabled));
-        s.Game.UntilScene(SceneTable.Name(6), timeout: 10f);
+        s.Game.UntilScene(SceneTable.Straining.Name, timeout: 10f);
         Assert.Same(pot, s.Game.Find("pan"));
         Assert.False(pot.SurvivesLoad);
         s.Game.Step();
@@ -240,8 +240,8 @@ public class StrainingTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        CheckedInScript.Play("6-straining.txt", scene: 6, pasta: 5);
-        Assert.Equal(7, LoadingScene.SceneNumber);
+        CheckedInScript.Play(SceneTable.Straining, pasta: 5);
+        Assert.Equal(SceneTable.Sauce.SceneNumber, LoadingScene.SceneNumber);
     }
 
     [Theory]
@@ -251,8 +251,8 @@ public class StrainingTests
     {
         var s = Straining(pasta, seed);
         Monkey.Play(s.Game, s.Step, seed, seconds, ["pan", "strainer", "pastaBowl", "sink"]);
-        Assert.Equal(SceneTable.Name(6), s.Game.Scene);
+        Assert.Equal(SceneTable.Straining.Name, s.Game.Scene);
         s.PlayUntil(() => s.Game.Scene == LoadingScene.Name, timeout: 60f);
-        Assert.Equal(7, LoadingScene.SceneNumber);
+        Assert.Equal(SceneTable.Sauce.SceneNumber, LoadingScene.SceneNumber);
     }
 }

@@ -4,6 +4,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Structure;
 
@@ -13,7 +14,7 @@ public class ClassWideStateTests
     [Fact]
     public void A_new_run_starts_from_the_launch_values_whatever_the_last_run_left()
     {
-        var first = new TestGame(scene: 8, pasta: 2);
+        var first = new TestGame(scene: SceneTable.Final, pasta: 2);
         GameManager.rateUsActive = true;
         GameManager.cameraAspect = 1f;
         GameManager.gameSpeed = 2f;
@@ -21,12 +22,12 @@ public class ClassWideStateTests
         GameManager.firstTime = false;
         GameManager.showPopUp = false;
         GameManager.skipOnce = false;
-        LoadingScene.SceneNumber = 7;
+        LoadingScene.SceneNumber = SceneTable.Sauce.SceneNumber;
         LoadingScene.showAd = true;
         var firstFader = ScreenFader.instance;
         var firstAds = MobAdsNetwork.instance;
 
-        var second = new TestGame(scene: 4);
+        var second = new TestGame(scene: SceneTable.Cutting);
         Assert.Equal((false, 1.7708334f, 0.5f, false, 4, true, true, true),
             (GameManager.rateUsActive, GameManager.cameraAspect, GameManager.gameSpeed, GameManager.animationComplete,
              GameManager.itemSelected, GameManager.firstTime, GameManager.showPopUp, GameManager.skipOnce));

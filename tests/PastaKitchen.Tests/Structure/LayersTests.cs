@@ -106,7 +106,7 @@ public partial class LayersTests
     [GeneratedRegex(@"\bPastaKitchen\.(\w+)\b")]
     private static partial Regex Named();
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "PastaKitchen.slnx"))) return dir.FullName;
@@ -118,7 +118,7 @@ public partial class LayersTests
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
                                           BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private static IEnumerable<Type> TypesUsedBy(Type type)
+    internal static IEnumerable<Type> TypesUsedBy(Type type)
     {
         var found = new List<Type>();
         void Add(Type? t)

@@ -66,6 +66,7 @@ public static partial class SoundBank
     public static AudioClip Pop { get; } = Clip("pop", SoundRole.Action, MakePop);
     public static AudioClip Plop { get; } = Clip("plop", SoundRole.Action, MakePlop);
     public static AudioClip Complete { get; } = Clip("complete", SoundRole.Feedback, MakeComplete);
+    public static AudioClip NotYet { get; } = Clip("notYet", SoundRole.Feedback, MakeNotYet);
     // The cheer that follows waits for the rising run and the landing of the last note.
     public static AudioClip End { get; } = Clip("end", SoundRole.Reward, MakeEnd, lead: 0.75f);
 
@@ -109,6 +110,17 @@ public static partial class SoundBank
         Mix(buf, Decay(Tone(0.06, Wave.Sine, 2450), 0.0005, 0.004), 0, 0.25);
         Mix(buf, Tick(noise, 2200, 0.002), 0, 0.3);
         return Fade(buf, 0.001, 0.015);
+    }
+
+    private static float[] MakeNotYet()
+    {
+        var buf = Buffer(0.3);
+        // "Uh-uh", hummed: two soft round notes, the second a little lower, nothing that sounds like a mistake.
+        Mix(buf, Decay(Tone(0.14, Wave.Sine, Note("A4"), Note("G4"), 0.1), 0.012, 0.06), 0);
+        Mix(buf, Decay(Tone(0.14, Wave.Sine, 2 * Note("A4"), 2 * Note("G4"), 0.1), 0.012, 0.04), 0, 0.35);
+        Mix(buf, Decay(Tone(0.16, Wave.Sine, Note("E4"), Note("D4"), 0.12), 0.015, 0.07), 0.13);
+        Mix(buf, Decay(Tone(0.16, Wave.Sine, 2 * Note("E4"), 2 * Note("D4"), 0.12), 0.015, 0.045), 0.13, 0.35);
+        return Fade(buf, 0.004, 0.03);
     }
 
     private static float[] MakeSwitch()

@@ -1,0 +1,28 @@
+using PastaKitchen.Kit;
+using PastaKitchen.Scenes;
+
+namespace PastaKitchen.Host;
+
+/// <summary>
+/// The scene table and the pasta kinds as the command line and CI see them: the ranges of --scene and --pasta,
+/// and one tab-separated line per row for --list-scenes and --list-kinds.
+/// </summary>
+public static class GameTables
+{
+    public static int LastScene => SceneTable.Scenes.Count - 1;
+
+    /// <summary>How many kinds the run of these options has.</summary>
+    public static int KindCount(GameOptions options) => (options.Kinds ?? PastaKinds.Standard).Count;
+
+    /// <summary>Number, key, exact name and checked-in script of each play scene, in the order of play.</summary>
+    public static IEnumerable<string> SceneLines() =>
+        SceneTable.Scenes.Select(r => string.Join('\t', r.Number, r.Key, r.Name, Autoplay.CheckedInScript(r.Script) != null ? r.Script : "-"));
+
+    /// <summary>Number, name, "pieces" or "ready-made", "locked" or "open", and "default" on the kind nobody chose.</summary>
+    public static IEnumerable<string> KindLines(GameOptions options)
+    {
+        var kinds = options.Kinds ?? PastaKinds.Standard;
+        return kinds.Select(k => string.Join('\t', k.Number, k.Name, k.IsReadyMade ? "ready-made" : "pieces",
+            k.Locked ? "locked" : "open", k.IsDefault ? "default" : "-"));
+    }
+}
