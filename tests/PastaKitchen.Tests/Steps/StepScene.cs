@@ -108,6 +108,7 @@ internal static class StepScene
     /// <param name="eachFrame">Looks at the scene after every frame on the way.</param>
     public static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f, Action? eachFrame = null)
     {
+        game.Use();
         var play = SceneTable.Row(game.Scene)?.Player ?? throw new InvalidOperationException($"\"{game.Scene}\" has no built-in player");
         var player = InputScript.FromPlayer(play(game.Engine));
         var idle = new InputState(false, false, false, Vector2.Zero, false);
