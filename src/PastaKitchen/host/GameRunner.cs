@@ -13,7 +13,7 @@ public sealed class GameRunner : IFrameDriver
 {
     private readonly GameOptions options;
     private readonly InputScript? script;
-    private readonly Autoplay? autoplay;
+    private Autoplay? autoplay;
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private bool dumped;
@@ -64,6 +64,8 @@ public sealed class GameRunner : IFrameDriver
     public int ExitCode { get; private set; }
     public string? SceneStarted { get; private set; }
     public long Frames { get; private set; }
+    /// <summary>Whole games the built-in player has finished so far.</summary>
+    public int GamesPlayed { get; private set; }
 
     /// <summary>Whether the house ads' banner strip and full-screen card are on the screen (the bench watches them).</summary>
     public (bool Banner, bool Card) AdsOnScreen
@@ -118,8 +120,15 @@ public sealed class GameRunner : IFrameDriver
         // The run's length is real time: a pop-up that pauses the game (time scale 0) must not stop the clock.
         else if (options.Seconds is { } s && Engine.Time.realtimeSinceStartupAsDouble >= s - 1e-4) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
+        else if (autoplay is { Done: true, Stuck: null } && GamesPlayed + 1 < options.Games)
+        {
+            // Back at the menu after the dish: the player starts the next game in the same run.
+            GamesPlayed++;
+            autoplay = new Autoplay(Engine, options.Hands);
+        }
         else if (autoplay is { Done: true })
         {
+            if (autoplay.Stuck == null) GamesPlayed++;
             if (autoplay.Stuck is { } why) errors.WriteLine(why);
             Finish(autoplay.Stuck == null ? 0 : 1);
         }

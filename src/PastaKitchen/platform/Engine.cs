@@ -22,7 +22,7 @@ public sealed partial class Engine
     private readonly List<Script> pendingAwake = new();
     private readonly DrawFrame frame = new();
     private readonly UiLayer ui;
-    private readonly List<(int Layer, int Order, float Z, long Id)> drawKeys = new();
+    private readonly SpriteLayer.Scratch drawScratch = new();
     private int deferAwake;
     private long nextId;
     private string? pendingScene;
@@ -403,7 +403,7 @@ public sealed partial class Engine
         HandOverArtSoon();
         frame.CameraAspect = Camera.aspect;
         frame.CameraHalfHeight = Camera.orthographicSize;
-        SpriteLayer.Draw(frame, renderers, masks, effects, drawKeys);
+        SpriteLayer.Draw(frame, renderers, masks, effects, drawScratch);
         ui.Draw(frame);
         DrawOverlays();
     }
@@ -412,7 +412,7 @@ public sealed partial class Engine
     public DrawFrame DrawWorld()
     {
         var world = new DrawFrame { CameraAspect = Camera.aspect, CameraHalfHeight = Camera.orthographicSize };
-        SpriteLayer.Draw(world, renderers, masks, effects, new List<(int Layer, int Order, float Z, long Id)>());
+        SpriteLayer.Draw(world, renderers, masks, effects, new SpriteLayer.Scratch());
         return world;
     }
 
