@@ -319,6 +319,7 @@ internal static class BenchChild
         /// <summary>How the game itself ended: 1 when its player was stuck; -1 when the bench stopped it first.</summary>
         public int InnerExitCode => inner.Finished ? inner.ExitCode : -1;
         public string? SceneStarted => inner.SceneStarted;
+        public AsideWork Aside => inner.Aside;
     }
 
     private static void Result(JsonObject figures)

@@ -171,7 +171,7 @@ public static class DesktopWindow
         var tapped = new HashSet<KeyboardKey>();
         var shown = new Shown();
         // Work handed aside (a kept picture) comes back when it is ready: a window's frame never waits for it.
-        if (Engine.Current is { } engine) engine.Aside.WaitEachFrame = false;
+        driver.Aside.WaitEachFrame = false;
 
         while (true)
         {

@@ -27,6 +27,7 @@ public sealed class GameRunner : IFrameDriver
         this.script = script;
         // A new engine is a new run: the class-wide values start again from their launch values.
         Engine = new Engine(services);
+        using var run = Engine.Enter();
         if (options.Trace) Engine.Trace.Written += WriteTrace;
         // The kinds table first: the launch value of the choice and every scene read it.
         if (options.Kinds is { } kinds) PastaKinds.All = kinds;
@@ -59,6 +60,7 @@ public sealed class GameRunner : IFrameDriver
     }
 
     public Engine Engine { get; }
+    public AsideWork Aside => Engine.Aside;
     public string StartScene { get; }
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; }
@@ -94,6 +96,8 @@ public sealed class GameRunner : IFrameDriver
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
     {
         if (Finished) throw new InvalidOperationException("the run is over");
+        // The player and the limits read this run's class-wide values too, not only the frame.
+        using var run = Engine.Enter();
         try
         {
             if (script != null) input = script.Next(Engine) ?? input;

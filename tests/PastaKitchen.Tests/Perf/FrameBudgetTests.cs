@@ -3,9 +3,9 @@ using PastaKitchen.Desktop.Window;
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
-using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Perf;
 
@@ -133,6 +133,23 @@ public class FrameBudgetTests
         Assert.Contains(sizes, r => r.Asset == "bg_kitchen" && Vector2.Distance(r.Size, backdrop.Size) < 1e-3f);
     }
 
+    public static TheoryData<int> Kinds => [.. PastaKinds.All.Select(k => k.Number)];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_scene_built_ahead_for_its_art_is_built_with_the_running_games_choices(int kind)
+    {
+        // The final scene's dish is the chosen kind's: asked for from the menu, before the scene is anywhere near.
+        var game = new TestGame(scene: SceneTable.MainMenu, pasta: kind);
+        game.Engine.PrepareSceneArt(SceneTable.Final.Name);
+        var asked = game.Runner.Step(TestGame.Frame, InputState.None, 1280, 720).ArtSoon.Select(r => r.Asset).ToHashSet();
+
+        Assert.Equal([PastaKinds.All[kind].Dish], PastaKinds.Dishes.Where(asked.Contains));
+        // What the scene aside wrote to its values stays aside: the running menu still has its own.
+        Assert.Equal(kind, GameManager.itemSelected);
+        Assert.Equal(SceneTable.MainMenu.Name, game.Scene);
+    }
+
     [Theory]
     [InlineData(true, false, 0.002, true)]    // no vsync asked: paced from the first frame
     [InlineData(true, true, 0.002, true)]     // vsync asked but frames come far faster: the display does not wait
@@ -164,8 +181,10 @@ public class FrameBudgetTests
         Assert.Empty(album.Pictures());
 
         pictures.Open.Set();
-        WaitForBackground(() => album.Pictures().Count == 1);
-        game.Step();
+        // The album has it; its word reaches the scene in the first frame after the worker hands it back.
+        Assert.True(SpinWait.SpinUntil(() => { game.Step(); return keepsake.LastResult != null; }, TimeSpan.FromSeconds(30)),
+            "the picture's result never came back");
+        Assert.Single(album.Pictures());
         Assert.Equal(AlbumSaveResult.Saved, keepsake.LastResult);
         Assert.NotNull(game.Engine.Find("savedSign"));
         Assert.NotNull(Png.ReadHeader(album.Pictures()[0].Png));
