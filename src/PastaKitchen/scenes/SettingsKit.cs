@@ -37,17 +37,17 @@ public static class SettingsKit
         var script = root.AddComponent<SettingsScript>();
         script.panel = panel;
         script.clickSound = SoundBank.Click;
-        script.musicBar = Level(engine, panel, "music", "settings_music", Say.SettingsMusic, Row(0), script.MusicDown, script.MusicUp);
-        script.soundBar = Level(engine, panel, "sound", "settings_sound", Say.SettingsSounds, Row(1), script.SoundDown, script.SoundUp);
+        script.musicBar = Level(engine, panel, "music", "settings_music", Say.SettingsMusic, LineY(0), script.MusicDown, script.MusicUp);
+        script.soundBar = Level(engine, panel, "sound", "settings_sound", Say.SettingsSounds, LineY(1), script.SoundDown, script.SoundUp);
 
-        float adsY = Row(2);
+        float adsY = LineY(2);
         RowHead(engine, panel, "ads", "settings_ads", Say.SettingsAds, adsY);
         var toggle = UiButton(engine, "adsSwitch", panel, "settings_switch", At(1.2f, adsY), new Vector2(2.4f, 1.2f), script.ToggleAds);
         script.adsOnFace = Picture(engine, "adsOn", toggle, "popup_yes", At(0.57f, 0), new Vector2(1.0f, 1.0f)).gameObject;
         script.adsOffFace = Picture(engine, "adsOff", toggle, "popup_no", At(-0.57f, 0), new Vector2(1.0f, 1.0f)).gameObject;
 
         // The language: back and on through the computer's ("Auto") and every language, each in its own name.
-        float languageY = Row(3);
+        float languageY = LineY(3);
         RowHead(engine, panel, "language", "settings_language", Say.SettingsLanguage, languageY);
         UiButton(engine, "languagePrevious", panel, "ui_arrow_left", At(-0.7f, languageY), new Vector2(1.05f, 1.05f), script.LanguagePrevious);
         var choice = UiButton(engine, "languageChoice", panel, "ui_pill", At(1.55f, languageY), new Vector2(3.1f, 1.0f), script.LanguageNext);
@@ -60,7 +60,7 @@ public static class SettingsKit
     }
 
     // The rows, top to bottom, under the title.
-    private static float Row(int i) => 1.35f - i * 1.35f;
+    private static float LineY(int i) => 1.35f - i * 1.35f;
 
     /// <summary>A row's picture and its word.</summary>
     private static void RowHead(Engine engine, GameObject panel, string name, string icon, string key, float y)

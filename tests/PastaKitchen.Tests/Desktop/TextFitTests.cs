@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PastaKitchen.Scenes;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
@@ -40,8 +41,8 @@ public class TextFitTests
                 else if (o.Name == "languageName") found.Add((box, LanguageChoices));
             }
         }
-        foreach (int scene in new[] { 0, 1, 7, 8 }) Collect(new TestGame(scene: scene), $"scene {scene}");
-        var loading = new TestGame(scene: 8);
+        foreach (var scene in new[] { SceneTable.MainMenu, SceneTable.Selection, SceneTable.Sauce, SceneTable.Final }) Collect(new TestGame(scene: scene), $"scene {scene.Number}");
+        var loading = new TestGame(scene: SceneTable.Final);
         loading.UntilActive("homeButton", 10f);
         loading.Tap("homeButton");
         loading.UntilScene(LoadingScene.Name, 5f);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using PastaKitchen.Scenes;
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
@@ -160,11 +161,11 @@ public class LanguageTests
     public void The_selection_and_the_dish_are_titled_in_the_language_and_the_games_own_texts_stay()
     {
         var options = new GameOptions { SystemLocales = ["pl_PL.UTF-8"] };
-        var selection = new TestGame(scene: 1, options: options);
+        var selection = new TestGame(scene: SceneTable.Selection, options: options);
         Assert.Equal("Jaki makaron ugotujemy?", Shown(selection, "title"));
         Assert.Contains(selection.Engine.AllObjects(), o => o.Name == "name" && o.GetComponent<Text>()!.text == "Kokardki");
 
-        var dish = new TestGame(scene: 8, options: options);
+        var dish = new TestGame(scene: SceneTable.Final, options: options);
         Assert.Equal("Mniam! Twój makaron jest gotowy!", Shown(dish, "title"));
         dish.UntilActive("homeButton", 10f);
         dish.Tap("homeButton");

@@ -183,7 +183,7 @@ public class ModalPopUpTests
         var game = popUp switch
         {
             "notice" => new TestGame(),
-            "rate-us" => new TestGame(scene: 7),
+            "rate-us" => new TestGame(scene: SceneTable.Sauce),
             _ => MainMenuTests.SeenMenu(),
         };
         game.Seconds(2.2f);
@@ -216,7 +216,7 @@ public class ModalPopUpTests
     [Fact]
     public void A_card_asked_for_while_a_pop_up_is_open_goes_up_once_it_has_closed()
     {
-        var game = new TestGame(scene: 8);
+        var game = new TestGame(scene: SceneTable.Final);
         game.Seconds(1.2f);
         game.Back().Go();
         MobAdsNetwork.instance!.ShowInterstitial();
