@@ -355,31 +355,46 @@ public static class DesktopWindow
     /// Writes a screenshot through <paramref name="export"/>; false, with its line, when it is not on disk after.
     /// The image writer can report success on a full disk, so an empty file counts as not saved.
     /// </summary>
+    // A screenshot of the largest window is a few megabytes; far more is not one.
+    private const long MaxShotBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Writes a screenshot through a temporary file beside it, checked to be a whole PNG before it takes the
+    /// file's place: a full disk leaves the old picture as it was, and the run is told the shot failed.
+    /// </summary>
     internal static bool SaveShot(string path, IDebugLog log, Func<string, bool> export)
     {
         string? why = null;
+        string? temporary = null;
         try
         {
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (directory != null) Directory.CreateDirectory(directory);
-            if (!export(path)) why = "the image could not be written";
-            else if (!HasContent(path)) why = "nothing reached the disk";
+            var full = Path.GetFullPath(path);
+            var directory = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(directory);
+            // The image writer picks its format from the ending, so the temporary name ends in .png too.
+            temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
+            if (!export(temporary)) why = "the image could not be written";
+            else if (!IsWholePng(temporary)) why = "what reached the disk is not a whole picture (is the disk full?)";
+            else
+            {
+                File.Move(temporary, full, overwrite: true);
+                temporary = null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             why = e.Message;
         }
+        if (temporary != null)
+        {
+            try { File.Delete(temporary); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // never taken for the shot
+        }
         if (why != null) log.LogError($"cannot save the screenshot {path}: {why}");
         return why == null;
     }
 
-    private static bool HasContent(string path)
-    {
-        var info = new FileInfo(path);
-        // A link's own length is that of the name it points at.
-        if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
-        return info.Exists && info.Length > 0;
-    }
+    private static bool IsWholePng(string path) => File.Exists(path) && Png.ReadHeader(PlainFile.ReadAll(path, MaxShotBytes)) != null;
 
     internal static string SceneShotPath(string directory, string scene)
     {

@@ -282,6 +282,7 @@ internal sealed class TextureCache : IDisposable
             afterFirstFrame = null;
         }
         if (frame % 60 != 0) return;
+        DropLetGoPictures();
         foreach (var asset in assets.Values)
         {
             // The last raster of the scene's own art stays: a hint or button shown again must not wait for it.
@@ -292,6 +293,22 @@ internal sealed class TextureCache : IDisposable
         }
         if (churned) NativeHeap.Trim();
         churned = false;
+    }
+
+    // A picture the game let go of (the album closed) gives its textures back now, and its entry, so that an
+    // album leafed through for an hour holds no more than the page it shows.
+    private void DropLetGoPictures()
+    {
+        List<string>? gone = null;
+        foreach (var asset in assets.Values)
+            if (Art.IsPicture(asset.Name) && asset.Pending.Count == 0 && !Art.Exists(asset.Name)) (gone ??= new()).Add(asset.Name);
+        if (gone == null) return;
+        foreach (var name in gone)
+        {
+            Unload(assets[name]);
+            assets.Remove(name);
+        }
+        churned = true;
     }
 
     private void Evict<TKey>(Asset asset, Dictionary<TKey, Raster> rasters, int afterFrames, bool keepLast) where TKey : notnull
@@ -391,11 +408,13 @@ internal sealed class TextureCache : IDisposable
         var key = SvgRasterizer.CacheKey(asset.Hash, w, h);
         try
         {
-            var image = disk.TryRead(key, w, h);
+            // The child's pictures are small and each its own: kept on disk they would only fill the cache.
+            bool cached = !Art.IsPicture(asset.Name);
+            var image = cached ? disk.TryRead(key, w, h) : null;
             if (image == null)
             {
                 image = SvgRasterizer.Rasterize(Art.Svg(asset.Name), w, h);
-                disk.TryWrite(key, image);
+                if (cached) disk.TryWrite(key, image);
             }
             return new Made(job, image, IsOpaque(image), null);
         }
@@ -423,6 +442,12 @@ internal sealed class TextureCache : IDisposable
             churned = true;
             asset.Pending.Remove(Key(job));
             if (asset.Broken) return null;
+            if (image == null && Art.IsPicture(asset.Name) && !Art.Exists(asset.Name))
+            {
+                // Let go of while it was being made: not broken, only gone (it may come back, the same picture).
+                if (asset.Pending.Count == 0 && !asset.HasAny) assets.Remove(asset.Name);
+                return null;
+            }
             if (image == null) { Break(asset, error); return null; }
             if (job.Bucket >= 0)
             {

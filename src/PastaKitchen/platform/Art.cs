@@ -26,18 +26,32 @@ public static partial class Art
     public static bool Exists(string name) => Made.ContainsKey(name) || Assembly.GetManifestResourceInfo($"art/{name}.svg") != null;
 
     /// <summary>
-    /// A PNG as art of its own, drawn like any other (one pixel is one pixel of viewBox); the same picture
-    /// always gets the same name.
+    /// A PNG as art of its own, drawn like any other (one pixel is one pixel of viewBox); the same picture (for
+    /// the same <paramref name="owner"/>) always gets the same name. It is kept until <see cref="RemovePicture"/>.
     /// </summary>
-    public static string AddPicture(byte[] png)
+    public static string AddPicture(byte[] png, string owner = "")
     {
         var (width, height, _) = Png.ReadHeader(png) ?? throw new ArgumentException("not a whole PNG picture", nameof(png));
-        var name = "picture-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(png))[..24].ToLowerInvariant();
+        var hash = System.Security.Cryptography.SHA256.HashData([.. System.Text.Encoding.UTF8.GetBytes(owner + "\0"), .. png]);
+        var name = PicturePrefix + Convert.ToHexString(hash)[..24].ToLowerInvariant();
         Made.GetOrAdd(name, _ =>
             $"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" viewBox=\"0 0 {width} {height}\">" +
             $"<image x=\"0\" y=\"0\" width=\"{width}\" height=\"{height}\" xlink:href=\"data:image/png;base64,{Convert.ToBase64String(png)}\"/></svg>");
         return name;
     }
+
+    /// <summary>Lets go of a picture made by <see cref="AddPicture"/>; drawing it after this draws nothing.</summary>
+    public static void RemovePicture(string name)
+    {
+        if (!IsPicture(name)) return;
+        Made.TryRemove(name, out _);
+        ViewBoxes.TryRemove(name, out _);
+    }
+
+    private const string PicturePrefix = "picture-";
+
+    /// <summary>Whether the name is of a picture made while the game runs, not of the game's own art.</summary>
+    public static bool IsPicture(string name) => name.StartsWith(PicturePrefix, StringComparison.Ordinal);
 
     public static string Svg(string name)
     {

@@ -10,7 +10,8 @@ namespace PastaKitchen.Platform;
 /// The desktop analytics service: one JSON line per event in analytics.jsonl, the file rotated at 5 MB with one
 /// previous file kept. The frame thread only makes the line; a writer thread of its own writes and flushes each
 /// line as it comes, so a report never waits for the disk. Disposing drains what is still queued. A write that
-/// fails is said once, on the frame thread, and the line is tried again with the next one.
+/// fails is said once, on the frame thread, and the line is tried again with the next one; a line is in the file
+/// whole or not at all, and a cut one left by a crash is dropped when the file is opened.
 /// </summary>
 public sealed class FileAnalytics : IAnalyticsService, IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class FileAnalytics : IAnalyticsService, IDisposable
     private readonly Func<DateTime> clock;
     private readonly IDebugLog log;
     private readonly long rotateBytes;
+    private readonly Func<string, FileStream>? open;
     private readonly BlockingCollection<string> lines = new();
     private readonly ConcurrentQueue<string> problems = new();
     private readonly Thread writer;
@@ -28,8 +30,10 @@ public sealed class FileAnalytics : IAnalyticsService, IDisposable
     private FileStream? file;
     private bool failing;
 
-    public FileAnalytics(string directory, Func<DateTime> clock, IDebugLog log, long rotateBytes = 5 * 1024 * 1024)
+    public FileAnalytics(string directory, Func<DateTime> clock, IDebugLog log, long rotateBytes = 5 * 1024 * 1024,
+        Func<string, FileStream>? open = null)
     {
+        this.open = open;
         this.directory = directory;
         this.clock = clock;
         this.log = log;
@@ -121,24 +125,32 @@ public sealed class FileAnalytics : IAnalyticsService, IDisposable
             stream = file = Open();
         }
         var bytes = Encoding.UTF8.GetBytes(line + "\n");
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        long before = stream.Length;
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whole or not at all: the part that fitted (a full disk) is cut off again; failing that, the next open does it.
+            try { stream.SetLength(before); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     private FileStream Open()
     {
         Directory.CreateDirectory(directory);
-        var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // Unbuffered: each line goes to the disk as it is written, so a failed write leaves nothing held back.
+        var stream = open?.Invoke(FilePath) ?? new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         try
         {
-            // A last line cut short (a crash, a full disk) would swallow the next event: start on a line of its own.
-            if (stream.Length > 0)
-            {
-                stream.Seek(-1, SeekOrigin.End);
-                bool ended = stream.ReadByte() == '\n';
-                stream.Seek(0, SeekOrigin.End);
-                if (!ended) stream.WriteByte((byte)'\n');
-            }
+            // A last line cut short (a crash, a full disk) is no event: it goes, and the next line starts clean.
+            long whole = EndOfLastLine(stream);
+            if (whole < stream.Length) stream.SetLength(whole);
+            stream.Seek(0, SeekOrigin.End);
             return stream;
         }
         catch
@@ -146,6 +158,22 @@ public sealed class FileAnalytics : IAnalyticsService, IDisposable
             stream.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Where the last whole line ends (just past its newline), 0 when there is none.</summary>
+    private static long EndOfLastLine(FileStream stream)
+    {
+        var chunk = new byte[4096];
+        for (long end = stream.Length; end > 0;)
+        {
+            int size = (int)Math.Min(chunk.Length, end);
+            stream.Seek(end - size, SeekOrigin.Begin);
+            stream.ReadExactly(chunk, 0, size);
+            int at = Array.LastIndexOf(chunk, (byte)'\n', size - 1);
+            if (at >= 0) return end - size + at + 1;
+            end -= size;
+        }
+        return 0;
     }
 
     private void CloseFile()

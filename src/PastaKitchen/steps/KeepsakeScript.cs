@@ -132,7 +132,7 @@ public sealed class KeepsakeScript : Script
     private static string FreeName(IAlbum album, DateTime now, string kind)
     {
         var stem = $"dish-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{kind}";
-        var taken = album.Pictures().Select(p => p.Name).ToHashSet();
+        var taken = album.Names().ToHashSet();
         var name = $"{stem}.png";
         for (int n = 2; taken.Contains(name); n++) name = $"{stem}-{n}.png";
         return name;

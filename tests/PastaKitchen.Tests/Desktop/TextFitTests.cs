@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using PastaKitchen.Scenes;
 using PastaKitchen.Desktop.Window;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Desktop;
@@ -41,7 +41,8 @@ public class TextFitTests
                 else if (o.Name == "languageName") found.Add((box, LanguageChoices));
             }
         }
-        foreach (var scene in new[] { SceneTable.MainMenu, SceneTable.Selection, SceneTable.Sauce, SceneTable.Final }) Collect(new TestGame(scene: scene), $"scene {scene.Number}");
+        foreach (var scene in new[] { SceneTable.MainMenu, SceneTable.Selection, SceneTable.Sauce, SceneTable.Final })
+            Collect(new TestGame(scene: scene), scene.Name);
         var loading = new TestGame(scene: SceneTable.Final);
         loading.UntilActive("homeButton", 10f);
         loading.Tap("homeButton");

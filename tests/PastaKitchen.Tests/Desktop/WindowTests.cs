@@ -89,22 +89,38 @@ public class WindowTests
     [InlineData("ok", true)]
     [InlineData("writer fails", false)]
     [InlineData("nothing on disk", false)]       // the image writer can claim success on a full disk
+    [InlineData("cut short", false)]             // or when only part of the picture fitted
     [InlineData("no folder for it", false)]
-    public void A_screenshot_counts_as_saved_only_once_it_is_on_disk_and_otherwise_says_why(string how, bool saved)
+    public void A_screenshot_counts_as_saved_only_once_it_is_whole_on_disk_and_otherwise_says_why_and_keeps_the_old_one(string how, bool saved)
     {
         var dir = Directory.CreateTempSubdirectory("pk-shot-").FullName;
         var path = how == "no folder for it" ? Path.Combine(dir, "a-file", "shot.png") : Path.Combine(dir, "shots", "shot.png");
         if (how == "no folder for it") File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "the last run's picture");
+        }
+        var picture = Png.Encode(new byte[8 * 8 * 4], 8, 8);
         var log = new LogLines();
         bool result = DesktopWindow.SaveShot(path, log, to =>
         {
             if (how == "writer fails") return false;
-            File.WriteAllBytes(to, how == "nothing on disk" ? [] : [1, 2, 3]);
+            File.WriteAllBytes(to, how switch { "nothing on disk" => [], "cut short" => picture[..^20], _ => picture });
             return true;
         });
         Assert.Equal(saved, result);
-        if (saved) Assert.Empty(log.All);
-        else Assert.StartsWith("cannot save the screenshot " + path, Assert.Single(log.All));
+        if (saved)
+        {
+            Assert.Empty(log.All);
+            Assert.Equal(picture, File.ReadAllBytes(path));
+        }
+        else
+        {
+            Assert.StartsWith("cannot save the screenshot " + path, Assert.Single(log.All));
+            if (how != "no folder for it") Assert.Equal("the last run's picture", File.ReadAllText(path));
+        }
+        if (how != "no folder for it") Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 
     [Fact]

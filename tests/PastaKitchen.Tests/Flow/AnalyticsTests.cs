@@ -96,9 +96,10 @@ public class AnalyticsTests
             for (int i = 0; i < 200; i++)
                 service.LogEvent("GamePlay", new Dictionary<string, object> { ["LevelCompleted"] = i.ToString() });
 
+        // The cut line is dropped: every line left is a whole event.
         var lines = File.ReadAllLines(path);
-        Assert.Equal(201, lines.Length);
-        Assert.All(lines[1..], l => Assert.Equal("GamePlay", System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+        Assert.Equal(200, lines.Length);
+        Assert.All(lines, l => Assert.Equal("GamePlay", System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
         Assert.EndsWith("\"199\"}}", lines[^1]);
     }
 
@@ -116,5 +117,48 @@ public class AnalyticsTests
                 service.Flush();
             }
         Assert.Contains("No space left on device", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void A_line_that_only_partly_fits_on_the_disk_leaves_nothing_of_itself()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var disk = new LimitedDisk { Room = 150 }; // one line and the start of the next
+        var log = new LogLines();
+        using (var service = new FileAnalytics(dir, () => DateTime.UtcNow, log, open: p => new LimitedFile(p, disk)))
+        {
+            for (int i = 0; i < 2; i++)
+                service.LogEvent("GamePlay", new Dictionary<string, object> { ["LevelCompleted"] = i.ToString() });
+            // The writer has its own thread: its word that the disk is full comes once it has given up on the line.
+            Assert.True(SpinWait.SpinUntil(() => { service.Flush(); return log.Errors.Count > 0; }, TimeSpan.FromSeconds(10)));
+            Assert.Single(File.ReadAllLines(path));
+            Assert.EndsWith("\n", File.ReadAllText(path));
+            disk.Room = long.MaxValue; // room again: what waited is written, whole
+            service.LogEvent("GamePlay", new Dictionary<string, object> { ["LevelCompleted"] = "2" });
+        }
+        Assert.Contains("No space left on device", Assert.Single(log.Errors));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(["0", "1", "2"], lines.Select(l =>
+            System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("LevelCompleted").GetString()));
+    }
+
+    private sealed class LimitedDisk
+    {
+        public long Room;
+    }
+
+    /// <summary>A file on a disk with room for so many bytes in all: a write past that puts in what fits and fails as a full disk does.</summary>
+    private sealed class LimitedFile(string path, LimitedDisk disk) : FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1)
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = (int)Math.Clamp(disk.Room - Length, 0, count);
+            base.Write(buffer, offset, fits);
+            base.Flush();
+            if (fits < count) throw new IOException("No space left on device", 28);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
     }
 }

@@ -51,11 +51,12 @@ public sealed class KeepsakeTests : IDisposable
         Assert.Empty(Directory.GetFiles(AlbumDir, "*.tmp"));
 
         // The same moment of another kind differs where the dish is, and only a little at the edges.
-        var penne = Final(pasta: 0, album: new MemoryAlbum());
+        var penneAlbum = new MemoryAlbum();
+        var penne = Final(pasta: 0, album: penneAlbum);
         penne.Seconds(1f);
         penne.Tap("cameraButton");
         var penneFile = Path.Combine(data, "penne.png");
-        File.WriteAllBytes(penneFile, penne.Engine.Services.Album.Pictures().Single().Png);
+        File.WriteAllBytes(penneFile, penneAlbum.Pictures().Single().Png);
         using (var a = Decode(file))
         using (var b = Decode(penneFile))
         {
@@ -72,8 +73,20 @@ public sealed class KeepsakeTests : IDisposable
         var album = later.Script<AlbumScript>();
         Assert.True(album.IsOpen);
         Assert.Equal([Path.GetFileName(file), null, null], album.Shown);
+        // Shown as a small copy of the picture, made aside from the file.
         var shown = later.Find("albumPicture0").GetComponent<Image>()!.sprite!;
-        Assert.Contains(Convert.ToBase64String(File.ReadAllBytes(file)), Art.Svg(shown.Asset));
+        var svg = Art.Svg(shown.Asset);
+        var embedded = Convert.FromBase64String(svg[(svg.IndexOf("base64,") + 7)..svg.IndexOf('"', svg.IndexOf("base64,"))]);
+        var (width, height, rgba) = Png.Decode(embedded, AlbumScript.MaxPicturePixels)!.Value;
+        Assert.Equal((KeepsakeScript.PictureWidth / 2, KeepsakeScript.PictureHeight / 2), (width, height));
+        var (_, _, whole) = Png.Decode(File.ReadAllBytes(file), AlbumScript.MaxPicturePixels)!.Value;
+        int mid = (height / 2 * width + width / 2) * 4, wholeMid = (KeepsakeScript.PictureHeight / 2 * KeepsakeScript.PictureWidth + KeepsakeScript.PictureWidth / 2) * 4;
+        Assert.InRange(rgba[mid] - whole[wholeMid], -40, 40);
+
+        // Closing lets go of it.
+        later.Tap("albumClose");
+        Assert.False(Art.Exists(shown.Asset));
+        Assert.Equal(0, album.Held);
     }
 
     [Fact]
@@ -140,6 +153,132 @@ public sealed class KeepsakeTests : IDisposable
         Assert.NotNull(game.Engine.Find("albumEmpty"));
         Assert.Null(game.Engine.Find("albumNext"));
         Assert.Null(game.Engine.Find("albumPicture0"));
+    }
+
+    [Fact]
+    public async Task Pictures_that_do_not_read_are_left_out_and_neither_the_album_nor_the_camera_stops_for_them()
+    {
+        Directory.CreateDirectory(AlbumDir);
+        var good = Png.Encode(new byte[8 * 8 * 4], 8, 8);
+        File.WriteAllBytes(Path.Combine(AlbumDir, "dish-20261201-000000-penne.png"), good);
+        File.WriteAllBytes(Path.Combine(AlbumDir, "dish-20261209-000000-penne.png"), good);
+        // A chunk length near 2³¹, which once wrapped round in the header reader.
+        File.WriteAllBytes(Path.Combine(AlbumDir, "dish-20261202-000000-crafted.png"),
+            [.. good[..8], 0x7F, 0xFF, 0xFF, 0xF0, .. "IHDR"u8, .. new byte[32]]);
+        File.WriteAllBytes(Path.Combine(AlbumDir, "dish-20261203-000000-cut.png"), good[..(good.Length / 2)]);
+        File.WriteAllBytes(Path.Combine(AlbumDir, "dish-20261204-000000-huge.png"), WithSize(good, 50_000, 50_000));
+        File.WriteAllBytes(Path.Combine(AlbumDir, "dish-20261205-000000-grey.png"), WithSize(good, 8, 8, colour: 0));
+        using (var big = File.Create(Path.Combine(AlbumDir, "dish-20261206-000000-big.png")))
+        {
+            big.Write(good);
+            big.SetLength(FileAlbum.MaxPictureBytes + 1);
+        }
+        Directory.CreateDirectory(Path.Combine(AlbumDir, "dish-20261207-000000-folder.png"));
+        if (OperatingSystem.IsLinux()) await SpecialFiles.Make("fifo", Path.Combine(AlbumDir, "dish-20261208-000000-fifo.png"));
+
+        var game = await SpecialFiles.Bounded(() =>
+        {
+            var g = Final(pasta: 1);
+            g.Tap("albumButton");
+            return g;
+        });
+        var album = game.Script<AlbumScript>();
+        Assert.Equal(["dish-20261209-000000-penne.png", "dish-20261201-000000-penne.png", null], album.Shown);
+        // Each said once, by the album that could not read it or by the album screen that could not show it.
+        var said = log.Errors.Concat(game.Logs).ToList();
+        foreach (var bad in new[] { "crafted", "cut", "huge", "grey", "big" }.Concat(OperatingSystem.IsLinux() ? ["fifo"] : []))
+            Assert.Single(said, l => l.Contains($"-{bad}.png"));
+
+        game.Tap("albumClose");
+        game.Tap("cameraButton");
+        Assert.Equal(AlbumSaveResult.Saved, game.Script<KeepsakeScript>().LastResult);
+        game.Tap("albumButton");
+        Assert.Equal(3, album.Count);
+    }
+
+    [Fact]
+    public void The_album_reads_only_the_row_and_those_beside_it_and_lets_go_of_everything_when_it_closes()
+    {
+        var album = new CountingAlbum();
+        var dot = Png.Encode(new byte[16 * 16 * 4], 16, 16);
+        for (int i = 0; i < 40; i++) album.Save($"dish-202612{i / 10 + 10}-0000{i % 10:00}-penne.png", dot);
+        var game = Final(pasta: 0, album);
+        game.Seconds(0.5f);
+        game.Tap("albumButton");
+        var script = game.Script<AlbumScript>();
+        Assert.Equal(40, script.Count);
+        Assert.InRange(album.Reads, 3, 9);
+
+        var arts = new HashSet<string>();
+        for (int page = 0; page < 40; page++)
+        {
+            foreach (var frame in script.frames) if (frame.gameObject.ActiveSelf) arts.Add(frame.sprite!.Asset);
+            Assert.InRange(script.Held, 3, 9);
+            if (game.Engine.Find("albumNext") == null) break;
+            game.Tap("albumNext");
+        }
+        Assert.Equal(40, arts.Count);
+        Assert.InRange(album.Reads, 40, 60);
+
+        game.Tap("albumClose");
+        Assert.Equal(0, script.Held);
+        Assert.All(arts, a => Assert.False(Art.Exists(a)));
+
+        // Keeping a picture names it from the list alone.
+        int reads = album.Reads;
+        game.Tap("cameraButton");
+        Assert.Equal(41, album.Names().Count);
+        Assert.Equal(reads, album.Reads);
+    }
+
+    [Fact]
+    public void A_temporary_file_a_kill_left_behind_is_removed_when_the_album_opens_and_one_being_written_is_not()
+    {
+        Directory.CreateDirectory(AlbumDir);
+        var stale = Path.Combine(AlbumDir, "dish-20261201-000000-penne.png.tmp");
+        var fresh = Path.Combine(AlbumDir, "dish-20261224-115959-penne.png.tmp");
+        File.WriteAllBytes(stale, new byte[160_000]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - TimeSpan.FromHours(2));
+        File.WriteAllBytes(fresh, new byte[1000]);
+        var game = Final(pasta: 0);
+        Assert.True(File.Exists(stale)); // nobody looked yet
+        game.Tap("albumButton");
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.Equal(0, game.Script<AlbumScript>().Count);
+    }
+
+    /// <summary>A copy of a PNG whose header says another size or colour type (its CRC made good again).</summary>
+    private static byte[] WithSize(byte[] png, int width, int height, byte colour = 6)
+    {
+        var copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
+        copy[25] = colour;
+        uint c = 0xFFFFFFFF;
+        foreach (var b in copy.AsSpan(12, 17))
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), c ^ 0xFFFFFFFF);
+        return copy;
+    }
+
+    /// <summary>An album in memory that counts the pictures read.</summary>
+    private sealed class CountingAlbum : IAlbum
+    {
+        private readonly MemoryAlbum inner = new();
+        private int reads;
+        public int Reads => Volatile.Read(ref reads);
+        public IReadOnlyList<string> Names() => inner.Names();
+        public AlbumSaveResult Save(string name, byte[] png) => inner.Save(name, png);
+
+        public byte[]? Read(string name)
+        {
+            Interlocked.Increment(ref reads);
+            return inner.Read(name);
+        }
     }
 
     /// <summary>Mean absolute difference of the colour channels in a rectangle.</summary>

@@ -4,6 +4,7 @@ using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
 namespace PastaKitchen.Tests.Menus;

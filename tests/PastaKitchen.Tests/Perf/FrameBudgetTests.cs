@@ -175,6 +175,8 @@ public class FrameBudgetTests
         private readonly MemoryAlbum inner = new();
         public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
         public IReadOnlyList<AlbumPicture> Pictures() => inner.Pictures();
+        public IReadOnlyList<string> Names() => inner.Names();
+        public byte[]? Read(string name) => inner.Read(name);
 
         public AlbumSaveResult Save(string name, byte[] png)
         {

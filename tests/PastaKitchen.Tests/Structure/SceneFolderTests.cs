@@ -87,7 +87,8 @@ public partial class SceneFolderTests
     [
         new(@"--scene[""\s,]+\d"),
         new(@"\b(?:scene|Scene|SceneNumber|sceneNumber)\s*(?:[:=]|==|!=)\s*\d"),
-        new(@"\b(?:LoadScene|Row)\s*\(\s*\d"),
+        new(@"\bLoadScene\s*\(\s*\d"),
+        new(@"\bSceneTable\.Row\s*\(\s*\d"),
         new(@"\bSceneTable\.Scenes\s*\[\s*\d"),
         new(@"StepScene<\w+>\(\s*\d"),
         new(@"\bscripts/\d-"),
@@ -127,6 +128,7 @@ public partial class SceneFolderTests
     [InlineData("Run(\"--headless\", \"--scene\", \"8\")", false)]
     [InlineData("game.UntilScene(\"9. Final Scene\");", false)]
     [InlineData("--script scripts/7-sauce.txt", true)]
+    [InlineData("var row = SceneTable.Row(3);", false)]
     public void The_finder_sees_a_scene_written_out(string line, bool shell)
     {
         var code = WithoutComment(line, shell);
