@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using PastaKitchen.Scenes;
 using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
