@@ -32,7 +32,8 @@ public static class LoadingSceneBuilder
         var adsText = engine.CreateObject("adsText", canvas);
         adsText.Position = At(0, -3.35f);
         Picture(adsText, "adBadge", At(-4.1f, 0), "ad_badge", new Vector2(1.1f, 1.1f));
-        Translated.On(Label(adsText, "adNotice", At(0.6f, 0), "", 0.5f, new Vector2(8.5f, 0.9f), Color.Ink), Say.AdNext);
+        // Clear of the badge on its left, whatever the language.
+        Translated.On(Label(adsText, "adNotice", At(0.75f, 0), "", 0.5f, new Vector2(8.2f, 0.9f), Color.Ink), Say.AdNext);
 
         var router = engine.CreateObject("LoadingScene");
         var loading = router.AddComponent<LoadingScene>();
