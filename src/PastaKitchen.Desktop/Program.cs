@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PastaKitchen.Desktop.Bench;
 using PastaKitchen.Desktop.Pictures;
 using PastaKitchen.Desktop.Window;
@@ -16,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         if (args is [RasterBake.Flag, var bakeInto])
             return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error).Runner);
         if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
@@ -48,6 +50,17 @@ public static class Program
         if (parsed.GetValue(cli.Bench))
             return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
         options = options with { SystemLocales = SystemLocale.Read() };
+
+        // Said before a window opens, and never made up as a folder beside wherever the game was started.
+        try
+        {
+            options = options with { DataDir = DataDirectory.Resolve(options.DataDir) };
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -125,6 +138,52 @@ public static class Program
         serviceLog.Attach(runner.Engine);
         return new Game(runner, analytics, log, pictures);
     }
+}
+
+/// <summary>
+/// The Windows program is a windowed one, with no console of its own. Started from a terminal, it writes to that
+/// terminal's console, so --help, --trace and errors are seen there; output sent to a file or a pipe stays there.
+/// </summary>
+internal static partial class ParentConsole
+{
+    private const uint AttachParentProcess = unchecked((uint)-1);
+    private const int StdOutput = -11, StdError = -12;
+    private const uint GenericWrite = 0x40000000, ShareReadWrite = 3, OpenExisting = 3, FileTypeUnknown = 0;
+
+    public static void Attach()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        bool output = Usable(GetStdHandle(StdOutput)), error = Usable(GetStdHandle(StdError));
+        if (output && error) return;
+        if (!AttachConsole(AttachParentProcess)) return; // started from the desktop: nowhere to write, as before
+        if (!output) Reopen(StdOutput);
+        if (!error) Reopen(StdError);
+    }
+
+    private static bool Usable(nint handle) => handle != 0 && handle != -1 && GetFileType(handle) != FileTypeUnknown;
+
+    private static void Reopen(int which)
+    {
+        var console = CreateFileW("CONOUT$", GenericWrite, ShareReadWrite, 0, OpenExisting, 0, 0);
+        if (console != -1) SetStdHandle(which, console);
+    }
+
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool AttachConsole(uint processId);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial nint GetStdHandle(int which);
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool SetStdHandle(int which, nint handle);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial uint GetFileType(nint handle);
+
+    [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16, SetLastError = true)]
+    private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
 }
 
 /// <summary>The game's log lines on standard error, for runs that keep no log file.</summary>

@@ -46,7 +46,7 @@ public static class DesktopWindow
     public static int Run(WindowOptions options, Func<IAudioOutput, IFrameDriver> start)
     {
         var log = options.Log;
-        if (DisplayProblem() is { } problem)
+        if (DisplayProblem(probeContext: false) is { } problem)
         {
             FileLog.Say(Console.Error, problem);
             return NoDisplayExitCode;
@@ -80,18 +80,22 @@ public static class DesktopWindow
             catch { (audio as IDisposable)?.Dispose(); throw; }
         });
 
+        // Whether a context can be made is asked while the game boots: its driver loads once, for the window too.
+        string? noContext = ContextProblem();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        WindowIdentity.BeforeOpen();
+        if (noContext == null) Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (noContext != null || !Raylib.IsWindowReady())
         {
             screen.TrySetResult((options.Width, options.Height));
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(noContext ?? NoDisplayMessage);
             try { (boot.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose(); }
             catch (Exception) { } // the game never runs, so why it could not be made does not matter here
             return NoDisplayExitCode;
         }
+        WindowIdentity.AfterOpen(log);
         // Where the display gives no vsync (a virtual screen, some drivers) the loop would spin at hundreds of frames
         // a second, and rules counted in frames (the mixing bar) would run that much faster: hold it to the display's rate.
         if (options.Vsync) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
@@ -309,17 +313,21 @@ public static class DesktopWindow
 
     internal static bool HasDisplay() => DisplayProblem() == null;
 
-    /// <summary>Why the window cannot open here, said before the window library finds out by crashing; null when it can.</summary>
-    internal static string? DisplayProblem()
+    /// <summary>
+    /// Why the window cannot open here, said before the window library finds out by crashing; null when it can.
+    /// Without <paramref name="probeContext"/> only the display and its GLX are asked, not whether a context can be made.
+    /// </summary>
+    internal static string? DisplayProblem(bool probeContext = true)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return NoDisplayMessage;
-        return ProbeX11(display) switch
+        return ProbeX11(display, probeContext) switch
         {
             X11Probe.NoDisplay => NoDisplayMessage,
             X11Probe.NoGlx => NoGlMessage,
-            _ => NativeLibrary.TryLoad("libGLX.so.0", out _) || NativeLibrary.TryLoad("libGL.so.1", out _) ? null : NoGlMessage,
+            X11Probe.NoContext => NoContextMessage,
+            _ => null,
         };
     }
 
@@ -327,11 +335,21 @@ public static class DesktopWindow
         "pasta-kitchen: the display has no OpenGL (GLX); install the Mesa drivers (Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, " +
         "Fedora: mesa-dri-drivers mesa-libGL), or run with --headless";
 
-    private enum X11Probe { Ready, NoDisplay, NoGlx }
+    private const string NoContextMessage =
+        "pasta-kitchen: the display has OpenGL (GLX) but cannot make the OpenGL 3.3 context the game draws with " +
+        "(indirect rendering, as with LIBGL_ALWAYS_INDIRECT, or no Mesa driver for it); install the Mesa drivers " +
+        "(Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, Fedora: mesa-dri-drivers mesa-libGL), unset LIBGL_ALWAYS_INDIRECT, " +
+        "or run with --headless";
 
-    // The window library speaks X11 only, and crashes the process when its display cannot be opened or has no
-    // GLX, so ask X first. Without libX11 it could not open one either.
-    private static unsafe X11Probe ProbeX11(string displayName)
+    private enum X11Probe { Ready, NoDisplay, NoGlx, NoContext }
+
+    // The window library speaks X11 only, and crashes the process when its display cannot be opened, has no GLX,
+    // or cannot make the context it asks for (it goes on with no window), so ask X and GLX first. Without libX11
+    // it could not open one either.
+    /// <summary>Null when the display can make the window's OpenGL context, else what to do.</summary>
+    private static string? ContextProblem() => DisplayProblem(probeContext: true);
+
+    private static unsafe X11Probe ProbeX11(string displayName, bool probeContext)
     {
         // The library stays loaded: the window opens it again at once.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
@@ -342,13 +360,77 @@ public static class DesktopWindow
         fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
             display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
         if (display == 0) return X11Probe.NoDisplay;
-        int opcode, firstEvent, firstError;
-        var name = "GLX\0"u8;
-        int glx;
-        fixed (byte* n = name)
-            glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return glx != 0 ? X11Probe.Ready : X11Probe.NoGlx;
+        try
+        {
+            int opcode, firstEvent, firstError;
+            var name = "GLX\0"u8;
+            int glx;
+            fixed (byte* n = name)
+                glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
+            if (glx == 0) return X11Probe.NoGlx;
+            return probeContext ? ProbeContext(x11, display) : X11Probe.Ready;
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        }
+    }
+
+    private static volatile bool xErrorSeen;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(nint display, nint error)
+    {
+        xErrorSeen = true;
+        return 0;
+    }
+
+    /// <summary>Makes, and drops at once, a context like the window's: OpenGL 3.3 core, no window needed.</summary>
+    private static unsafe X11Probe ProbeContext(nint x11, nint display)
+    {
+        if (!(NativeLibrary.TryLoad("libGLX.so.0", out var gl) || NativeLibrary.TryLoad("libGL.so.1", out gl))
+            || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose)
+            || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)
+            || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
+            || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setErrorHandler)
+            || !NativeLibrary.TryGetExport(x11, "XSync", out var sync)
+            || !NativeLibrary.TryGetExport(x11, "XFree", out var free)) return X11Probe.NoGlx;
+        nint createWithAttributes;
+        fixed (byte* n = "glXCreateContextAttribsARB\0"u8)
+            createWithAttributes = ((delegate* unmanaged[Cdecl]<byte*, nint>)getProc)(n);
+        if (createWithAttributes == 0) return X11Probe.NoContext;
+
+        const int RenderType = 0x8011, RgbaBit = 1, DrawableType = 0x8010, WindowBit = 1, DoubleBuffer = 5;
+        const int MajorVersion = 0x2091, MinorVersion = 0x2092, ProfileMask = 0x9126, CoreProfile = 1;
+        int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
+        int* want = stackalloc int[] { RenderType, RgbaBit, DrawableType, WindowBit, DoubleBuffer, 1, 0 };
+        int count = 0;
+        nint* configs = ((delegate* unmanaged[Cdecl]<nint, int, int*, int*, nint*>)choose)(display, screen, want, &count);
+        if (configs == null || count == 0)
+        {
+            if (configs != null) ((delegate* unmanaged[Cdecl]<void*, int>)free)(configs);
+            return X11Probe.NoContext;
+        }
+        // A refused context is an X error, whose default handler would end the process.
+        xErrorSeen = false;
+        var previous = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)setErrorHandler)(&OnXError);
+        nint context = 0;
+        try
+        {
+            int* attributes = stackalloc int[] { MajorVersion, 3, MinorVersion, 3, ProfileMask, CoreProfile, 0 };
+            context = ((delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)createWithAttributes)(display, configs[0], 0, 1, attributes);
+            ((delegate* unmanaged[Cdecl]<nint, int, int>)sync)(display, 0);
+            bool made = context != 0 && !xErrorSeen;
+            if (context != 0) ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroy)(display, context);
+            ((delegate* unmanaged[Cdecl]<nint, int, int>)sync)(display, 0);
+            return made ? X11Probe.Ready : X11Probe.NoContext;
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, nint>)setErrorHandler)(previous);
+            ((delegate* unmanaged[Cdecl]<void*, int>)free)(configs);
+        }
     }
 
     /// <summary>

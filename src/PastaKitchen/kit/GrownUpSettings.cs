@@ -14,6 +14,8 @@ public static class GrownUpSettings
     public const string MusicKey = "MusicVolume";
     public const string SoundKey = "SoundVolume";
     public const string AdsOffKey = MobAdsNetwork.AdsOffKey;
+    /// <summary>1: every pasta kind is open on the selection screen, whether or not its video was watched.</summary>
+    public const string UnlockAllKey = "UnlockAllPasta";
     public const string LanguageKey = "Language";
     /// <summary>Stored when a grown-up goes back to following the computer (the store cannot forget a key).</summary>
     public const int FollowSystem = -1;
@@ -23,6 +25,9 @@ public static class GrownUpSettings
     public static int Music(ISettingsStore settings) => Level(settings, MusicKey);
     public static int Sound(ISettingsStore settings) => Level(settings, SoundKey);
     public static bool AdsOff(ISettingsStore settings) => settings.GetInt(AdsOffKey, 0) == 1;
+    public static bool UnlockAll(ISettingsStore settings) => settings.GetInt(UnlockAllKey, 0) == 1;
+
+    public static void SetUnlockAll(Engine engine, bool on) => engine.Services.Settings.SetInt(UnlockAllKey, on ? 1 : 0);
 
     /// <summary>The language a grown-up has chosen, or null when the run follows the computer.</summary>
     public static Language? ChosenLanguage(ISettingsStore settings) =>

@@ -15,6 +15,7 @@ public static class Say
     public const string SettingsMusic = nameof(SettingsMusic);
     public const string SettingsSounds = nameof(SettingsSounds);
     public const string SettingsAds = nameof(SettingsAds);
+    public const string SettingsUnlockAll = nameof(SettingsUnlockAll);
     public const string SettingsLanguage = nameof(SettingsLanguage);
     /// <summary>The language row's value while it follows the computer: "Auto ({0})", {0} the language's own name.</summary>
     public const string LanguageAuto = nameof(LanguageAuto);

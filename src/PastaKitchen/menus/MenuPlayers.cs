@@ -121,6 +121,12 @@ public static class MenuPlayers
                 yield return $"tap {card.Name}";
                 yield return "waitfor scene \"LoadingScene\" timeout 5";
             }
+            else if (lockIndex >= 0 && lockIndex < video.grownUpSign.Count && video.grownUpSign[lockIndex].ActiveInHierarchy)
+            {
+                // The way open is a grown-up's setting behind the gate, which is not the player's to pass.
+                yield return $"# Ads are off: no video can unlock it, so the {PastaKinds.Default.Name} it is.";
+                wanted = PastaKinds.Default.Number;
+            }
             else if (videoButton is { ActiveSelf: true } && MenuWidgets.IsInteractable(videoButton))
             {
                 yield return $"# Kind {wanted} is locked: a video unlocks it.";

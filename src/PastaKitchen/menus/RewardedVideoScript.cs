@@ -1,3 +1,4 @@
+using PastaKitchen.Kit;
 using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using static PastaKitchen.Menus.MenuWidgets;
@@ -19,25 +20,46 @@ public sealed class RewardedVideoScript : Script
     public List<int> naviObject = new();
     public List<GameObject> buttonsToActivate = new();
     public List<GameObject> imageToColor = new();
+    /// <summary>One per locked card, beside its video button: shown instead of it while ads are off.</summary>
+    public List<GameObject> grownUpSign = new();
+    public ParentalGate? gate;
+    public SettingsScript? settings;
     public int number;
 
     public override void Start()
     {
+        if (settings != null) settings.changed = ShowChoices;
+        ShowChoices();
+    }
+
+    /// <summary>Each locked card as the stored unlocks, the unlock-all setting and the ads switch now say.</summary>
+    public void ShowChoices()
+    {
+        bool all = GrownUpSettings.UnlockAll(Services.Settings);
         for (int k = 0; k < videoAdButton.Count; k++)
         {
             switch (Services.Settings.GetInt(KeyOf(k)))
             {
                 case 1: ShowChoice(k, unlocked: true); break;
-                case 0: ShowChoice(k, unlocked: false); break;
+                case 0: ShowChoice(k, unlocked: all); break;
             }
         }
+    }
+
+    /// <summary>A locked card's sign for grown-ups: the gate, then the settings on the unlock row.</summary>
+    public void GrownUpSignPressed()
+    {
+        if (gate == null || settings == null) return;
+        gate.Ask(settings.OpenOnUnlock);
     }
 
     private string KeyOf(int k) => videoAdButton[k].Parent?.Name ?? videoAdButton[k].Name;
 
     private void ShowChoice(int k, bool unlocked)
     {
-        videoAdButton[k].SetActive(!unlocked);
+        bool adsOff = GrownUpSettings.AdsOff(Services.Settings);
+        if (k < grownUpSign.Count) grownUpSign[k].SetActive(!unlocked && adsOff);
+        videoAdButton[k].SetActive(!unlocked && !adsOff);
         SetInteractable(buttonsToActivate[k], unlocked);
         SetAnimator(buttonsToActivate[k], unlocked);
         var image = imageToColor[k].GetComponent<Image>();

@@ -16,9 +16,16 @@ public sealed class SettingsScript : Script
     /// <summary>The switch's two faces: ads may show, or none are asked for.</summary>
     public GameObject adsOnFace;
     public GameObject adsOffFace;
+    /// <summary>The unlock switch's two faces: every pasta open, or only those unlocked by a video.</summary>
+    public GameObject unlockOnFace;
+    public GameObject unlockOffFace;
+    /// <summary>The unlock row, shown to the grown-up who came here from a locked card.</summary>
+    public GameObject unlockRow;
     /// <summary>The language chosen, in its own name, or "Auto" with the computer's.</summary>
     public Text languageName;
     public AudioClip? clickSound;
+    /// <summary>Told after every change, so a screen behind the pop-up can show it at once.</summary>
+    public Action? changed;
 
     public bool IsOpen => panel.ActiveSelf;
 
@@ -31,6 +38,31 @@ public sealed class SettingsScript : Script
     }
 
     public void Close() => panel.SetActive(false);
+
+    /// <summary>Opens on the unlock row, which pulses a few times so the grown-up sees what was asked for.</summary>
+    public void OpenOnUnlock()
+    {
+        Open();
+        if (unlockRow.Animator is { } pulse)
+        {
+            pulse.Enabled = true;
+            pulse.Play("show", 0f);
+            StartRoutine(StopPulse(pulse));
+        }
+    }
+
+    private static IEnumerator<Wait> StopPulse(Animator pulse)
+    {
+        yield return Wait.RealSeconds(2.4f);
+        pulse.Enabled = false;
+    }
+
+    public void ToggleUnlockAll()
+    {
+        GrownUpSettings.SetUnlockAll(Engine, !GrownUpSettings.UnlockAll(Services.Settings));
+        Click();
+        Show();
+    }
 
     public void MusicDown() => ChangeMusic(-GrownUpSettings.Step);
     public void MusicUp() => ChangeMusic(+GrownUpSettings.Step);
@@ -82,6 +114,10 @@ public sealed class SettingsScript : Script
         bool off = GrownUpSettings.AdsOff(settings);
         adsOnFace.SetActive(!off);
         adsOffFace.SetActive(off);
+        bool all = GrownUpSettings.UnlockAll(settings);
+        unlockOnFace.SetActive(all);
+        unlockOffFace.SetActive(!all);
+        changed?.Invoke();
         languageName.text = GrownUpSettings.ChosenLanguage(settings) is { } chosen ? chosen.Name
             : string.Format(CultureInfo.InvariantCulture, Words.Get(Say.LanguageAuto), Words.SystemLanguage.Name);
     }

@@ -19,6 +19,7 @@ public static class SelectionSceneBuilder
 
     // Each its own name: after an unlock the others are told apart by name and opened again.
     public static string VideoButtonName(int kind) => $"videoButton{kind}";
+    public static string GrownUpSignName(int kind) => $"grownUpSign{kind}";
 
     private static readonly Vector2 CardSize = new(3.9f, 3.3f);
     private const float ColumnStep = 4.7f, RowStep = 3.75f, GridMiddle = -0.875f;
@@ -76,6 +77,8 @@ public static class SelectionSceneBuilder
         video.buttonsToActivate = [.. Locked.Select(k => cards[k])];
         video.imageToColor = [.. Locked.Select(k => pictures[k])];
         video.naviButton = [home, .. cards];
+        video.grownUpSign = [.. Locked.Select(k => cards[k].FindChild(GrownUpSignName(k))!)];
+        foreach (var sign in video.grownUpSign) sign.GetComponent<Button>()!.AddListener(video.GrownUpSignPressed);
         for (int i = 0; i < Locked.Count; i++)
         {
             int index = i;
@@ -86,6 +89,10 @@ public static class SelectionSceneBuilder
             Say.NoInternet, "offlineOkButton", video.OKButtonPressed);
         video.RewardedVideoNotAvailablePopUp = NoticePopUp(engine, "RewardedVideoNotAvailablePopUp", "popup_novideo",
             Say.NoVideo, "notAvailableOkButton", video.OKBtn);
+
+        // With ads off, a locked card's way open is the grown-ups' setting behind the gate.
+        video.gate = SettingsKit.Gate(engine);
+        video.settings = SettingsKit.PopUp(engine);
 
         var exit = AddExitPopUp(engine, [home]);
         ButtonCanvas(engine, canvas, [.. cards, home], exit.gameObject);
@@ -112,7 +119,11 @@ public static class SelectionSceneBuilder
         var picture = Picture(engine, "picture", card, pasta.Picture, At(0, 0.35f * scale), new Vector2(2.7f, 2.0f) * scale);
         Caption(engine, "name", card, At(0, -1.15f * scale), pasta.Words, 0.46f * scale, new Vector2(3.4f, 0.7f) * scale);
         if (pasta.Locked)
+        {
             UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f * scale), new Vector2(1.8f, 1.3f) * scale, click: true);
+            var sign = UiButton(engine, GrownUpSignName(kind), card, "select_grownup", At(0, 0.3f * scale), new Vector2(1.8f, 1.3f) * scale, click: true);
+            sign.SetActiveSilently(false);
+        }
         return (card, picture.gameObject);
     }
 

@@ -176,3 +176,87 @@ public class SelectionTests
         Assert.True(Usable(game, "homeButton"));
     }
 }
+
+/// <summary>With ads switched off there is no video: a grown-up's sign leads to "unlock every pasta" behind the gate.</summary>
+public class AdsOffSelectionTests
+{
+    private static TestGame Selection(ISettingsStore settings)
+    {
+        var game = new TestGame(scene: SceneTable.Selection, settings: settings);
+        game.Seconds(1.5f);
+        return game;
+    }
+
+    private static bool Open(GameObject card) => card.GetComponent<Button>()!.interactable && card.FindChild("picture")!.GetComponent<Image>()!.color.A == 1f;
+
+    [Fact]
+    public void A_locked_card_shows_the_grown_up_sign_whose_gate_opens_the_unlock_setting_and_it_opens_every_card()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(GrownUpSettings.AdsOffKey, 1);
+        var game = Selection(settings);
+        var cards = game.Script<SelectionScript>().selectionImages;
+        foreach (var k in SelectionSceneBuilder.Locked)
+        {
+            Assert.False(Open(cards[k]));
+            Assert.False(cards[k].FindChild(SelectionSceneBuilder.VideoButtonName(k))!.ActiveSelf);
+            Assert.True(cards[k].FindChild(SelectionSceneBuilder.GrownUpSignName(k))!.ActiveSelf);
+        }
+
+        // The sign asks the gate first; closing it leaves everything as it was.
+        var k0 = SelectionSceneBuilder.Locked[0];
+        var sign = $"{cards[k0].Name}/{SelectionSceneBuilder.GrownUpSignName(k0)}";
+        var gate = game.Script<ParentalGate>();
+        var grownUps = game.Script<SettingsScript>();
+        game.Tap(sign);
+        Assert.True(gate.IsOpen);
+        game.Tap("gateClose");
+        Assert.False(grownUps.IsOpen);
+        Assert.False(settings.HasKey(GrownUpSettings.UnlockAllKey));
+
+        // Through the gate: the settings, on the unlock row, which pulses.
+        game.Tap(sign);
+        foreach (var digit in gate.Answer.ToArray()) game.Tap($"gateKey{digit}");
+        Assert.True(grownUps.IsOpen);
+        Assert.True(grownUps.unlockRow.Animator!.Enabled);
+        game.Tap("unlockSwitch");
+        Assert.Equal(1, settings.GetInt(GrownUpSettings.UnlockAllKey));
+        game.Tap("settingsClose");
+        Assert.All(cards, c => Assert.True(Open(c)));
+        Assert.All(SelectionSceneBuilder.Locked, k => Assert.False(cards[k].FindChild(SelectionSceneBuilder.GrownUpSignName(k))!.ActiveSelf));
+
+        // It holds on the next start, ads on or off; nothing was stored per card.
+        Assert.All(SelectionSceneBuilder.Locked, k => Assert.False(settings.HasKey(cards[k].Name)));
+        foreach (var adsOff in new[] { 1, 0 })
+        {
+            settings.SetInt(GrownUpSettings.AdsOffKey, adsOff);
+            var again = Selection(settings);
+            Assert.All(again.Script<SelectionScript>().selectionImages, c => Assert.True(Open(c)));
+            Assert.DoesNotContain(again.Engine.AllObjects(), o => o.ActiveInHierarchy && o.Name.StartsWith("videoButton"));
+        }
+    }
+
+    [Fact]
+    public void Switched_back_the_kinds_a_video_unlocked_stay_open_and_the_others_lock_again()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(GrownUpSettings.AdsOffKey, 1);
+        settings.SetInt(GrownUpSettings.UnlockAllKey, 1);
+        var (watched, other) = (SelectionSceneBuilder.Locked[0], SelectionSceneBuilder.Locked[1]);
+        settings.SetInt(SelectionSceneBuilder.CardName(PastaKinds.All[watched]), 1);
+        var game = Selection(settings);
+        var cards = game.Script<SelectionScript>().selectionImages;
+        var settingsPopUp = game.Script<SettingsScript>();
+        settingsPopUp.Open();
+        game.Tap("unlockSwitch");
+        Assert.Equal(0, settings.GetInt(GrownUpSettings.UnlockAllKey));
+        Assert.True(Open(cards[watched]));
+        Assert.False(Open(cards[other]));
+        Assert.True(cards[other].FindChild(SelectionSceneBuilder.GrownUpSignName(other))!.ActiveSelf);
+
+        // Ads back on: the video is offered again where the sign was.
+        game.Tap("adsSwitch");
+        Assert.True(cards[other].FindChild(SelectionSceneBuilder.VideoButtonName(other))!.ActiveSelf);
+        Assert.False(cards[other].FindChild(SelectionSceneBuilder.GrownUpSignName(other))!.ActiveSelf);
+    }
+}
