@@ -117,7 +117,7 @@ public static class DesktopWindow
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch);
+            return Loop(options, driver, opening, audio, textures, renderer, target, latch);
         }
         finally
         {
@@ -138,7 +138,7 @@ public static class DesktopWindow
         public TextureCache.MadeScene? Art;
     }
 
-    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
+    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, IAudioOutput? audio,
         TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
     {
         var clock = Stopwatch.StartNew();
@@ -168,6 +168,7 @@ public static class DesktopWindow
 
             KeysPressedSinceLastFrame(tapped);
             if (tapped.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Silent machines too, so the game's mute sign always tells what M did.
             if (tapped.Contains(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
             if (tapped.Contains(KeyboardKey.Escape)) latch.BackPressed();
 
@@ -230,7 +231,7 @@ public static class DesktopWindow
             }
             textures.EndFrame();
             renderer.EndFrame();
-            audio?.Update(frame);
+            (audio as RaylibAudio)?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
             pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);

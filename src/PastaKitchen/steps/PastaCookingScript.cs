@@ -46,6 +46,10 @@ public sealed partial class pastaCookingScript : StationScript
     public GameObject? pastaInPot;
     public GameObject lid;
     public GameObject lidArea;
+    /// <summary>The pan's hint has two looks: the arrow that says "drop here", and the lift cue (a hand on the
+    /// lid's knob and an arrow up) for when the lid must come off.</summary>
+    public GameObject? dropCue;
+    public GameObject? liftCue;
     public float waitDelay;
     public GameObject? chickenMixture;
 
