@@ -3,7 +3,7 @@ using System.Reflection.PortableExecutable;
 namespace PastaKitchen.TargetCheck;
 
 /// <summary>
-/// usage: target-check RID FOLDER [REQUIRED ...]
+/// usage: target-check RID FOLDER [REQUIRED ...]   |   target-check --macos-minimum FOLDER   |   target-check --windows-program EXE
 /// Every assembly compiled ahead of time and every native library in FOLDER must be for RID; plain IL runs
 /// anywhere and passes. The REQUIRED files (the game's own assemblies) must also be compiled ahead of time.
 /// Exit 0 when all is for RID, 1 with one line per stray file, 2 on bad usage.
@@ -12,6 +12,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--macos-minimum", var bundle] && Directory.Exists(bundle))
+        {
+            // The oldest macOS every library of the folder loads on: the highest minimum any of them was built for.
+            var lowest = Directory.EnumerateFiles(bundle, "*", SearchOption.AllDirectories).Select(MachOMinimum.Read).Where(v => v != null).Max();
+            if (lowest == null)
+            {
+                Console.Error.WriteLine($"target-check: no macOS library in {bundle}");
+                return 1;
+            }
+            Console.WriteLine(lowest.ToString(2));
+            return 0;
+        }
+        if (args is ["--windows-program", var exe] && File.Exists(exe)) return WindowsProgram.Check(exe);
         if (args.Length < 2 || Target.Parse(args[0]) is not { } target || !Directory.Exists(args[1]))
         {
             Console.Error.WriteLine("usage: target-check linux-x64|win-x64|osx-arm64 FOLDER [REQUIRED-FILE ...]");
@@ -142,5 +155,85 @@ public readonly record struct Binary(Target? Target, bool AheadOfTime, string Wh
         if (stream.Read(header) < 8) return null;
         var cpu = BitConverter.ToUInt32(header, 4);
         return new Binary(new Target("osx", CpuName(cpu)), true, "a native library");
+    }
+}
+
+/// <summary>The macOS version an arm64 Mach-O file was built for at least (LC_BUILD_VERSION, or the older LC_VERSION_MIN_MACOSX).</summary>
+public static class MachOMinimum
+{
+    public static Version? Read(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        if (data.Length < 32) return null;
+        long start = 0;
+        uint magic = BitConverter.ToUInt32(data, 0);
+        if (magic == 0xBEBAFECA)
+        {
+            uint count = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(4));
+            start = -1;
+            for (int i = 0; i < count && 8 + 20 * i + 20 <= data.Length; i++)
+                if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8 + 20 * i)) == 0x0100000C)
+                    start = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8 + 20 * i + 8));
+            if (start < 0 || start + 32 > data.Length) return null;
+            magic = BitConverter.ToUInt32(data, (int)start);
+        }
+        if (magic != 0xFEEDFACF) return null;
+        uint commands = BitConverter.ToUInt32(data, (int)start + 16);
+        long at = start + 32;
+        for (int i = 0; i < commands && at + 16 <= data.Length; i++)
+        {
+            uint command = BitConverter.ToUInt32(data, (int)at), size = BitConverter.ToUInt32(data, (int)at + 4);
+            if (command is 0x32 or 0x24)
+            {
+                uint packed = BitConverter.ToUInt32(data, (int)at + (command == 0x32 ? 12 : 8));
+                return new Version((int)(packed >> 16), (int)((packed >> 8) & 0xFF));
+            }
+            if (size == 0) break;
+            at += size;
+        }
+        return null;
+    }
+}
+
+/// <summary>A Windows program as a family gets it: a windowed one (no console window), with an icon and a version resource.</summary>
+public static class WindowsProgram
+{
+    private const int Icon = 3, IconGroup = 14, VersionInfo = 16;
+
+    public static int Check(string path)
+    {
+        using var stream = File.OpenRead(path);
+        using var pe = new PEReader(stream);
+        var header = pe.PEHeaders.PEHeader;
+        var faults = new List<string>();
+        if (header == null) faults.Add("not a PE program");
+        else
+        {
+            if (header.Subsystem != Subsystem.WindowsGui) faults.Add($"subsystem {header.Subsystem} ({(int)header.Subsystem}), not WindowsGui (2): a console window would open");
+            var kinds = ResourceKinds(pe, header.ResourceTableDirectory);
+            if (!kinds.Contains(Icon) || !kinds.Contains(IconGroup)) faults.Add("no icon resource");
+            if (!kinds.Contains(VersionInfo)) faults.Add("no version resource");
+        }
+        foreach (var fault in faults) Console.WriteLine($"target-check: {Path.GetFileName(path)}: {fault}");
+        if (faults.Count == 0) Console.WriteLine($"target-check: {Path.GetFileName(path)} is a windowed program with an icon and a version resource");
+        return faults.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The resource types at the root of the resource table.</summary>
+    private static HashSet<int> ResourceKinds(PEReader pe, DirectoryEntry table)
+    {
+        var kinds = new HashSet<int>();
+        if (table.Size == 0) return kinds;
+        var block = pe.GetSectionData(table.RelativeVirtualAddress).GetContent().ToArray();
+        if (block.Length < 16) return kinds;
+        int named = BitConverter.ToUInt16(block.AsSpan(12)), numbered = BitConverter.ToUInt16(block.AsSpan(14));
+        for (int i = 0; i < named + numbered && 16 + 8 * i + 8 <= block.Length; i++)
+        {
+            uint id = BitConverter.ToUInt32(block.AsSpan(16 + 8 * i));
+            if ((id & 0x80000000) == 0) kinds.Add((int)id);
+        }
+        return kinds;
     }
 }

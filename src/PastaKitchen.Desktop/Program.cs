@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PastaKitchen.Desktop.Bench;
 using PastaKitchen.Desktop.Pictures;
 using PastaKitchen.Desktop.Window;
@@ -16,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         if (args is [RasterBake.Flag, var bakeInto])
             return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error).Runner);
         if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
@@ -23,8 +25,16 @@ public static class Program
         return Run(args, Console.Out, Console.Error);
     }
 
+    /// <summary>
+    /// What a start with no flags at all plays, as the command line would read it. A family's start names none, and
+    /// goes straight to the window: the parser's first use costs a start tens of milliseconds.
+    /// </summary>
+    internal static GameOptions NoFlags() => new();
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length == 0)
+            return InWindow(NoFlags() with { SystemLocales = SystemLocale.Read() }, new WindowOptions { Log = new StderrLog(stderr) }, null, stdout, stderr);
         var cli = new Cli();
         var parsed = cli.Root.Parse(args);
         if (parsed.GetValue(cli.Help))
@@ -46,8 +56,28 @@ public static class Program
         }
 
         if (parsed.GetValue(cli.Bench))
-            return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
+        {
+            if (!Cli.Whole(parsed, cli.Games, 2, 10, "--games", out var games, out var benchError)
+                || !Cli.Whole(parsed, cli.Rounds, 1, 20, "--rounds", out var rounds, out benchError))
+            {
+                stderr.WriteLine($"pasta-kitchen: {benchError}");
+                return UsageExitCode;
+            }
+            var bench = parsed.GetValue(cli.Quick) ? BenchOptions.Quick(options.Scene) : BenchOptions.Full(options.Scene, games ?? 0);
+            return Bench.Bench.Run(rounds is { } r ? bench with { Rounds = r } : bench);
+        }
         options = options with { SystemLocales = SystemLocale.Read() };
+
+        // Said before a window opens, and never made up as a folder beside wherever the game was started.
+        try
+        {
+            options = options with { DataDir = DataDirectory.Resolve(options.DataDir) };
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
 
         // A script that does not read fails like one that cannot go on: with its line, exit 1.
         InputScript? script = null;
@@ -64,14 +94,19 @@ public static class Program
         // The dump draws nothing, so it needs no display either.
         if (options.Headless || options.DumpScene) return RunHeadless(options, script, stdout, stderr);
 
-        Game? game = null;
-        int code = DesktopWindow.Run(new WindowOptions
+        return InWindow(options, new WindowOptions
         {
             Fullscreen = parsed.GetValue(cli.Fullscreen),
             ScreenshotFile = parsed.GetValue(cli.Screenshot),
             ScreenshotsDir = parsed.GetValue(cli.Screenshots),
             Log = new StderrLog(stderr),
-        }, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
+        }, script, stdout, stderr);
+    }
+
+    private static int InWindow(GameOptions options, WindowOptions window, InputScript? script, TextWriter stdout, TextWriter stderr)
+    {
+        Game? game = null;
+        int code = DesktopWindow.Run(window, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
         game?.Dispose();
         return code;
     }
@@ -127,6 +162,52 @@ public static class Program
     }
 }
 
+/// <summary>
+/// The Windows program is a windowed one, with no console of its own. Started from a terminal, it writes to that
+/// terminal's console, so --help, --trace and errors are seen there; output sent to a file or a pipe stays there.
+/// </summary>
+internal static partial class ParentConsole
+{
+    private const uint AttachParentProcess = unchecked((uint)-1);
+    private const int StdOutput = -11, StdError = -12;
+    private const uint GenericWrite = 0x40000000, ShareReadWrite = 3, OpenExisting = 3, FileTypeUnknown = 0;
+
+    public static void Attach()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        bool output = Usable(GetStdHandle(StdOutput)), error = Usable(GetStdHandle(StdError));
+        if (output && error) return;
+        if (!AttachConsole(AttachParentProcess)) return; // started from the desktop: nowhere to write, as before
+        if (!output) Reopen(StdOutput);
+        if (!error) Reopen(StdError);
+    }
+
+    private static bool Usable(nint handle) => handle != 0 && handle != -1 && GetFileType(handle) != FileTypeUnknown;
+
+    private static void Reopen(int which)
+    {
+        var console = CreateFileW("CONOUT$", GenericWrite, ShareReadWrite, 0, OpenExisting, 0, 0);
+        if (console != -1) SetStdHandle(which, console);
+    }
+
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool AttachConsole(uint processId);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial nint GetStdHandle(int which);
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool SetStdHandle(int which, nint handle);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial uint GetFileType(nint handle);
+
+    [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16, SetLastError = true)]
+    private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
+}
+
 /// <summary>The game's log lines on standard error, for runs that keep no log file.</summary>
 internal sealed class StderrLog(TextWriter stderr) : IDebugLog
 {
@@ -172,8 +253,11 @@ internal sealed class Cli
           --ad-countdown S     seconds before an interstitial can be closed (default 3)
           --ad-video S         seconds a rewarded video runs before it earns its reward (default 5)
           --ad-auto-close      full-screen ads close themselves as soon as they may
-          --bench              measure start-up, frame times and memory of this build
-                               (every scene the built-in player plays, or the one of --scene)
+          --bench              measure start-up, frame times, memory and idle CPU of this build against
+                               baselines (every scene the built-in player plays, or the one of --scene)
+          --quick              with --bench: one round of one scene, about a minute
+          --games N            with --bench: also N whole games in one process, for the memory they keep
+          --rounds N           with --bench: interleaved rounds to take the medians of (default 3)
           --list-scenes        print the scene table: number, key, name and input script, one scene a line
           --list-kinds         print the pasta kinds: number, name, how the machine makes it (pieces or
                                ready-made), locked or open, and which is chosen when nobody chooses
@@ -209,6 +293,9 @@ internal sealed class Cli
     public readonly Option<string?> AdVideo = new("--ad-video");
     public readonly Option<bool> AdAutoClose = new("--ad-auto-close");
     public readonly Option<bool> Bench = new("--bench");
+    public readonly Option<bool> Quick = new("--quick");
+    public readonly Option<string?> Games = new("--games");
+    public readonly Option<string?> Rounds = new("--rounds");
     public readonly Option<bool> ListScenes = new("--list-scenes");
     public readonly Option<bool> ListKinds = new("--list-kinds");
     public readonly Option<bool> Help = new("--help", "-h");
@@ -219,7 +306,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, ListScenes, ListKinds, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, ListScenes, ListKinds, Help })
             Root.Options.Add(option);
     }
 
@@ -333,7 +420,7 @@ internal sealed class Cli
         return true;
     }
 
-    private static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
+    internal static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
     {
         value = null;
         error = "";

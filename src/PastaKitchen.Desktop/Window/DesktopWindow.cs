@@ -28,7 +28,15 @@ public sealed record WindowOptions
     public Action<double>? FrameMeasured { get; init; }
     /// <summary>Where rasters are kept between runs; null uses the user's cache folder.</summary>
     public string? RasterCacheDir { get; init; }
+    /// <summary>Called after each frame is presented (or left on the screen), with what it cost and drew.</summary>
+    public Action<FrameCost>? FrameDone { get; init; }
 }
+
+/// <summary>
+/// One frame as the window made it: seconds from its start to its present, the textured sprites drawn and the
+/// pixels they covered, and whether it was drawn at all or the last picture was left on the screen.
+/// </summary>
+public readonly record struct FrameCost(double WorkSeconds, int Sprites, double Pixels, bool Drawn);
 
 /// <summary>
 /// The game in a native window: one frame per loop — input, step, art for a new scene, draw into a render
@@ -40,18 +48,22 @@ public static class DesktopWindow
     private const string NoDisplayMessage = "pasta-kitchen: no display found; run with --headless, or under xvfb-run";
     private const float MaxReportedFrame = 0.25f;
     private static readonly Raylib_cs.Color Bars = new(30, 20, 12, 255);
+    // A still picture is left on the screen, but drawn again this often: a window uncovered meanwhile gets it back,
+    // and the rasters it shows stay in use.
+    private const double StillRedrawSeconds = 0.25;
     private static readonly object RaylibLogLock = new();
     private static IDebugLog? raylibLog;
 
     public static int Run(WindowOptions options, Func<IAudioOutput, IFrameDriver> start)
     {
         var log = options.Log;
-        if (DisplayProblem() is { } problem)
+        if (DisplayProblem(probeContext: false) is { } problem)
         {
             FileLog.Say(Console.Error, problem);
             return NoDisplayExitCode;
         }
 
+        NativeHeap.Tune();
         RouteRaylibLog(log);
         // Opening the window is the slowest part of a start; meanwhile other threads rasterize the glyphs, open
         // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.
@@ -80,18 +92,22 @@ public static class DesktopWindow
             catch { (audio as IDisposable)?.Dispose(); throw; }
         });
 
+        // Whether a context can be made is asked while the game boots: its driver loads once, for the window too.
+        string? noContext = ContextProblem();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        WindowIdentity.BeforeOpen();
+        if (noContext == null) Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (noContext != null || !Raylib.IsWindowReady())
         {
             screen.TrySetResult((options.Width, options.Height));
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(noContext ?? NoDisplayMessage);
             try { (boot.GetAwaiter().GetResult().Audio as IDisposable)?.Dispose(); }
             catch (Exception) { } // the game never runs, so why it could not be made does not matter here
             return NoDisplayExitCode;
         }
+        WindowIdentity.AfterOpen(log);
         // Where the display gives no vsync (a virtual screen, some drivers) the loop would spin at hundreds of frames
         // a second, and rules counted in frames (the mixing bar) would run that much faster: hold it to the display's rate.
         if (options.Vsync) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
@@ -109,18 +125,20 @@ public static class DesktopWindow
         if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
-        // Only while the boot thread is still busy: then it costs the start nothing.
-        GlWarmUp.Run(font, stop: () => boot.IsCompleted);
+        // While the boot thread is still busy it costs the start nothing; the rest follows after the first picture.
+        var warmUp = new GlWarmUp(font);
+        warmUp.RunWhile(() => !boot.IsCompleted);
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
         IAudioOutput? audio = null;
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio, textures, renderer, target, latch);
+            return Loop(options, driver, opening, audio, textures, renderer, target, latch, warmUp);
         }
         finally
         {
+            warmUp.Dispose();
             target.Dispose();
             renderer.Dispose();
             textures.Dispose();
@@ -139,7 +157,7 @@ public static class DesktopWindow
     }
 
     private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, IAudioOutput? audio,
-        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
+        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch, GlWarmUp warmUp)
     {
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(options.PaceFrames, options.Vsync, FramePacer.DisplayPeriod());
@@ -151,8 +169,9 @@ public static class DesktopWindow
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
         bool shotsSaved = true;
         var tapped = new HashSet<KeyboardKey>();
+        var shown = new Shown();
         // Work handed aside (a kept picture) comes back when it is ready: a window's frame never waits for it.
-        if (Engine.Current is { } engine) engine.Aside.WaitEachFrame = false;
+        driver.Aside.WaitEachFrame = false;
 
         while (true)
         {
@@ -196,33 +215,20 @@ public static class DesktopWindow
             opening = null;
             textures.Pump();
 
-            if (keepPicture)
-            {
-                // Screenshots are read back from a texture of the picture's own, never from the screen.
-                target.Fit(viewport);
-                var inTarget = new Viewport(0, 0, target.Width, target.Height);
-                renderer.Prepare(frame, inTarget);
-                Raylib.BeginTextureMode(target.Texture);
-                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
-                renderer.Draw(frame, inTarget);
-                Raylib.EndTextureMode();
-                target.HasPicture = true;
+            if (artShown && !warmUp.Done) warmUp.Next();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
-                target.DrawAt(viewport);
-                Raylib.EndDrawing();
-            }
+            // Nothing on the screen would change: leave the last picture there, and spend the frame asleep.
+            bool still = shown.HasPicture && sceneStarted == null && frame.SamePictureAs(shown.Frame)
+                         && viewport == shown.Viewport && screenWidth == shown.ScreenWidth && screenHeight == shown.ScreenHeight
+                         && textures.Version == shown.TexturesVersion && frameStart - shown.At < StillRedrawSeconds;
+            if (still) Raylib.PollInputEvents();
             else
             {
-                // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
-                renderer.Prepare(frame, viewport);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
-                renderer.Draw(frame, viewport);
-                DrawBars(viewport, screenWidth, screenHeight);
-                Raylib.EndDrawing();
+                Draw(frame, viewport, screenWidth, screenHeight, keepPicture, renderer, target);
+                shown.Keep(frame, viewport, screenWidth, screenHeight, textures.Version, frameStart, renderer.AllBaked);
             }
+            options.FrameDone?.Invoke(new FrameCost(clock.Elapsed.TotalSeconds - frameStart, still ? 0 : renderer.SpritesDrawn,
+                still ? 0 : renderer.PixelsDrawn, !still));
 
             if (!artShown && textures.TexturesDrawnThisFrame > 0)
             {
@@ -234,13 +240,67 @@ public static class DesktopWindow
             (audio as RaylibAudio)?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
-            pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
+            if (still) FramePacer.Sleep(pacer.Period - (clock.Elapsed.TotalSeconds - frameStart));
+            else pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
         }
 
         if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);
         if (options.ScreenshotsDir != null && scene != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
         // A screenshot asked for and not made is a failed run, whatever the game said.
         return exitCode == 0 && !shotsSaved ? 1 : exitCode;
+    }
+
+    private static void Draw(DrawFrame frame, Viewport viewport, int screenWidth, int screenHeight, bool keepPicture,
+        Renderer renderer, GameTarget target)
+    {
+        if (keepPicture)
+        {
+            // Screenshots are read back from a texture of the picture's own, never from the screen.
+            target.Fit(viewport);
+            var inTarget = new Viewport(0, 0, target.Width, target.Height);
+            renderer.Prepare(frame, inTarget);
+            Raylib.BeginTextureMode(target.Texture);
+            Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+            renderer.Draw(frame, inTarget);
+            Raylib.EndTextureMode();
+            target.HasPicture = true;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            target.DrawAt(viewport);
+            Raylib.EndDrawing();
+            return;
+        }
+        // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
+        renderer.Prepare(frame, viewport);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+        renderer.Draw(frame, viewport);
+        DrawBars(viewport, screenWidth, screenHeight);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The picture on the screen now, and what it was made from.</summary>
+    private sealed class Shown
+    {
+        public readonly DrawFrame Frame = new();
+        public bool HasPicture;
+        public Viewport Viewport;
+        public int ScreenWidth, ScreenHeight;
+        public long TexturesVersion;
+        public double At;
+
+        /// <param name="complete">False when something was drawn in a stand-in way (words glyph by glyph).</param>
+        public void Keep(DrawFrame frame, Viewport viewport, int screenWidth, int screenHeight, long texturesVersion, double at, bool complete)
+        {
+            Frame.CopyPictureFrom(frame);
+            HasPicture = complete;
+            Viewport = viewport;
+            ScreenWidth = screenWidth;
+            ScreenHeight = screenHeight;
+            TexturesVersion = texturesVersion;
+            At = at;
+        }
     }
 
     internal static Viewport Snap(Viewport v)
@@ -310,17 +370,21 @@ public static class DesktopWindow
 
     internal static bool HasDisplay() => DisplayProblem() == null;
 
-    /// <summary>Why the window cannot open here, said before the window library finds out by crashing; null when it can.</summary>
-    internal static string? DisplayProblem()
+    /// <summary>
+    /// Why the window cannot open here, said before the window library finds out by crashing; null when it can.
+    /// Without <paramref name="probeContext"/> only the display and its GLX are asked, not whether a context can be made.
+    /// </summary>
+    internal static string? DisplayProblem(bool probeContext = true)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return NoDisplayMessage;
-        return ProbeX11(display) switch
+        return ProbeX11(display, probeContext) switch
         {
             X11Probe.NoDisplay => NoDisplayMessage,
             X11Probe.NoGlx => NoGlMessage,
-            _ => NativeLibrary.TryLoad("libGLX.so.0", out _) || NativeLibrary.TryLoad("libGL.so.1", out _) ? null : NoGlMessage,
+            X11Probe.NoContext => NoContextMessage,
+            _ => null,
         };
     }
 
@@ -328,11 +392,21 @@ public static class DesktopWindow
         "pasta-kitchen: the display has no OpenGL (GLX); install the Mesa drivers (Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, " +
         "Fedora: mesa-dri-drivers mesa-libGL), or run with --headless";
 
-    private enum X11Probe { Ready, NoDisplay, NoGlx }
+    private const string NoContextMessage =
+        "pasta-kitchen: the display has OpenGL (GLX) but cannot make the OpenGL 3.3 context the game draws with " +
+        "(indirect rendering, as with LIBGL_ALWAYS_INDIRECT, or no Mesa driver for it); install the Mesa drivers " +
+        "(Debian/Ubuntu: libgl1-mesa-dri libglx-mesa0, Fedora: mesa-dri-drivers mesa-libGL), unset LIBGL_ALWAYS_INDIRECT, " +
+        "or run with --headless";
 
-    // The window library speaks X11 only, and crashes the process when its display cannot be opened or has no
-    // GLX, so ask X first. Without libX11 it could not open one either.
-    private static unsafe X11Probe ProbeX11(string displayName)
+    private enum X11Probe { Ready, NoDisplay, NoGlx, NoContext }
+
+    // The window library speaks X11 only, and crashes the process when its display cannot be opened, has no GLX,
+    // or cannot make the context it asks for (it goes on with no window), so ask X and GLX first. Without libX11
+    // it could not open one either.
+    /// <summary>Null when the display can make the window's OpenGL context, else what to do.</summary>
+    private static string? ContextProblem() => DisplayProblem(probeContext: true);
+
+    private static unsafe X11Probe ProbeX11(string displayName, bool probeContext)
     {
         // The library stays loaded: the window opens it again at once.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
@@ -343,13 +417,77 @@ public static class DesktopWindow
         fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
             display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
         if (display == 0) return X11Probe.NoDisplay;
-        int opcode, firstEvent, firstError;
-        var name = "GLX\0"u8;
-        int glx;
-        fixed (byte* n = name)
-            glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return glx != 0 ? X11Probe.Ready : X11Probe.NoGlx;
+        try
+        {
+            int opcode, firstEvent, firstError;
+            var name = "GLX\0"u8;
+            int glx;
+            fixed (byte* n = name)
+                glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
+            if (glx == 0) return X11Probe.NoGlx;
+            return probeContext ? ProbeContext(x11, display) : X11Probe.Ready;
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        }
+    }
+
+    private static volatile bool xErrorSeen;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(nint display, nint error)
+    {
+        xErrorSeen = true;
+        return 0;
+    }
+
+    /// <summary>Makes, and drops at once, a context like the window's: OpenGL 3.3 core, no window needed.</summary>
+    private static unsafe X11Probe ProbeContext(nint x11, nint display)
+    {
+        if (!(NativeLibrary.TryLoad("libGLX.so.0", out var gl) || NativeLibrary.TryLoad("libGL.so.1", out gl))
+            || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose)
+            || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)
+            || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
+            || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setErrorHandler)
+            || !NativeLibrary.TryGetExport(x11, "XSync", out var sync)
+            || !NativeLibrary.TryGetExport(x11, "XFree", out var free)) return X11Probe.NoGlx;
+        nint createWithAttributes;
+        fixed (byte* n = "glXCreateContextAttribsARB\0"u8)
+            createWithAttributes = ((delegate* unmanaged[Cdecl]<byte*, nint>)getProc)(n);
+        if (createWithAttributes == 0) return X11Probe.NoContext;
+
+        const int RenderType = 0x8011, RgbaBit = 1, DrawableType = 0x8010, WindowBit = 1, DoubleBuffer = 5;
+        const int MajorVersion = 0x2091, MinorVersion = 0x2092, ProfileMask = 0x9126, CoreProfile = 1;
+        int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
+        int* want = stackalloc int[] { RenderType, RgbaBit, DrawableType, WindowBit, DoubleBuffer, 1, 0 };
+        int count = 0;
+        nint* configs = ((delegate* unmanaged[Cdecl]<nint, int, int*, int*, nint*>)choose)(display, screen, want, &count);
+        if (configs == null || count == 0)
+        {
+            if (configs != null) ((delegate* unmanaged[Cdecl]<void*, int>)free)(configs);
+            return X11Probe.NoContext;
+        }
+        // A refused context is an X error, whose default handler would end the process.
+        xErrorSeen = false;
+        var previous = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)setErrorHandler)(&OnXError);
+        nint context = 0;
+        try
+        {
+            int* attributes = stackalloc int[] { MajorVersion, 3, MinorVersion, 3, ProfileMask, CoreProfile, 0 };
+            context = ((delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)createWithAttributes)(display, configs[0], 0, 1, attributes);
+            ((delegate* unmanaged[Cdecl]<nint, int, int>)sync)(display, 0);
+            bool made = context != 0 && !xErrorSeen;
+            if (context != 0) ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroy)(display, context);
+            ((delegate* unmanaged[Cdecl]<nint, int, int>)sync)(display, 0);
+            return made ? X11Probe.Ready : X11Probe.NoContext;
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, nint>)setErrorHandler)(previous);
+            ((delegate* unmanaged[Cdecl]<void*, int>)free)(configs);
+        }
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Globalization;
+using PastaKitchen.Platform;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -136,15 +137,7 @@ internal sealed class RasterDiskCache(string? directory, string? shipped = null)
         return System.IO.Directory.Exists(dir) ? dir : null;
     }
 
-    public static string? DefaultDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        string? root = !string.IsNullOrEmpty(xdg) ? xdg
-            : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home
-                ? Path.Combine(home, ".cache") : null;
-        return root == null ? null : Path.Combine(root, "pasta-kitchen", "raster");
-    }
+    public static string? DefaultDirectory() => DataDirectory.Cache() is { } cache ? Path.Combine(cache, "raster") : null;
 
     public RasterImage? TryRead(string key, int width, int height) =>
         TryReadFrom(Directory, key, width, height) ?? TryReadFrom(Shipped, key, width, height);

@@ -5,17 +5,20 @@ using Image = Raylib_cs.Image;
 namespace PastaKitchen.Desktop.Window;
 
 /// <summary>
-/// The game's lettering: a clear sans font from the system, loaded at a few glyph sizes so both captions and
-/// big titles are drawn from a raster at least as large as they appear. Atlases are premultiplied, like the art,
-/// so the whole frame is drawn in one blend mode.
+/// The game's lettering: Andika, made for beginning readers, from the game's own fonts/ folder (else a clear sans
+/// font of the system), loaded at a few glyph sizes so both captions and big titles are drawn from a raster at
+/// least as large as they appear. Atlases are premultiplied, like the art, so the whole frame is drawn in one
+/// blend mode.
 /// </summary>
 internal sealed class TextFont : IDisposable
 {
     private static readonly int[] GlyphSizes = [36, 96];
 
+    public const string BundledFile = "fonts/Andika-Bold.ttf";
+
     private static readonly string[] FileNames =
     [
-        "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf",
+        "Andika-Bold.ttf", "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf",
         "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf",
         "arialbd.ttf", "segoeuib.ttf", "Arial Bold.ttf", "arial.ttf", "Arial.ttf",
     ];
@@ -40,7 +43,7 @@ internal sealed class TextFont : IDisposable
         public readonly List<(int Size, int Count, nint Glyphs, nint Recs, Image Atlas)> Sizes = new();
     }
 
-    public static unsafe Glyphs Prepare()
+    public static Glyphs Prepare()
     {
         var prepared = new Glyphs();
         var path = FindFontFile();
@@ -49,27 +52,32 @@ internal sealed class TextFont : IDisposable
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return prepared; }
         var codepoints = Codepoints();
+        // Each size on a thread of its own: the large one is most of the time.
+        var sizes = GlyphSizes.Select(size => Task.Run(() => Rasterize(data, codepoints, size))).ToArray();
+        foreach (var size in sizes)
+            if (size.GetAwaiter().GetResult() is { } made) prepared.Sizes.Add(made);
+        return prepared;
+    }
+
+    private static unsafe (int, int, nint, nint, Image)? Rasterize(byte[] data, int[] codepoints, int size)
+    {
         const int padding = 4; // raylib's own padding for TTF atlases
         fixed (byte* file = data)
         fixed (int* points = codepoints)
         {
-            foreach (int size in GlyphSizes)
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+            // The atlas has the pixels now; the per-glyph images would only take memory.
+            for (int i = 0; i < codepoints.Length; i++)
             {
-                var glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
-                if (glyphs == null) continue;
-                Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-                // The atlas has the pixels now; the per-glyph images would only take memory.
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = default;
-                }
-                PremultiplyGrayAlpha(atlas);
-                prepared.Sizes.Add((size, codepoints.Length, (nint)glyphs, (nint)recs, atlas));
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
             }
+            PremultiplyGrayAlpha(atlas);
+            return (size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
         }
-        return prepared;
     }
 
     /// <summary>The GL half, on the main thread once the window is open.</summary>
@@ -93,7 +101,7 @@ internal sealed class TextFont : IDisposable
         }
         if (loaded.Count > 0) return new TextFont(loaded.ToArray(), ownsFonts: true);
 
-        log.Log("no system font found; text uses raylib's built-in font");
+        log.Log($"no font found (the game's own {BundledFile} is missing, and no system font); text uses raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         PremultiplyTexture(fallback.Texture);
         // A pixel font blown up stays crisp only without smoothing.
@@ -143,6 +151,8 @@ internal sealed class TextFont : IDisposable
 
     internal static string? FindFontFile()
     {
+        var bundled = Path.Combine(AppContext.BaseDirectory, BundledFile);
+        if (File.Exists(bundled)) return bundled;
         var roots = new List<string>();
         if (OperatingSystem.IsWindows())
             roots.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
@@ -150,7 +160,7 @@ internal sealed class TextFont : IDisposable
             roots.AddRange(["/System/Library/Fonts/Supplemental", "/Library/Fonts", "/System/Library/Fonts"]);
         else
         {
-            roots.AddRange(["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu",
+            roots.AddRange(["/usr/share/fonts/truetype/andika", "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu",
                 "/usr/share/fonts/truetype/liberation", "/usr/share/fonts/truetype/noto"]);
         }
         foreach (var name in FileNames)
@@ -180,14 +190,16 @@ internal sealed class TextFont : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Basic Latin and Latin-1, the quotes and signs, and every other letter the game's languages set (Polish,
+    /// Turkish, Cyrillic, …) and no more: each glyph is rasterized at every size while the window opens.
+    /// </summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x20AC]);
-        // Every letter of every language the game speaks (Polish, Turkish, Cyrillic…), and no more: each glyph is
-        // rasterized at every size as the window opens.
         list.AddRange(Words.Characters().Where(c => c > 255));
         return list.Distinct().ToArray();
     }

@@ -3,21 +3,86 @@ using System.Net.NetworkInformation;
 
 namespace PastaKitchen.Platform;
 
+/// <summary>
+/// Where the game keeps its data and its cache: --data-dir, else the system's place for an application's own data
+/// (Windows: %LOCALAPPDATA%, or %APPDATA%; macOS: ~/Library; elsewhere the XDG folders). Never a folder relative
+/// to wherever the game was started: with no usable home it says so instead.
+/// </summary>
 public static class DataDirectory
 {
-    /// <summary>--data-dir, else the platform's place for an application's own data.</summary>
-    public static string Resolve(string? explicitDirectory)
+    public enum Os { Windows, MacOS, Unix }
+
+    /// <summary>What the places are found from; tests give their own.</summary>
+    public sealed record Host(Os Os, Func<string, string?> Variable, Func<Environment.SpecialFolder, string> Folder, Func<string, bool> Exists)
+    {
+        public static readonly Host Current = new(
+            OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOS : Os.Unix,
+            Environment.GetEnvironmentVariable,
+            folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify),
+            Directory.Exists);
+    }
+
+    /// <summary>--data-dir, else the system's place; throws <see cref="DataDirectoryException"/> when there is none.</summary>
+    public static string Resolve(string? explicitDirectory) => Resolve(explicitDirectory, Host.Current);
+
+    public static string Resolve(string? explicitDirectory, Host host)
     {
         if (!string.IsNullOrWhiteSpace(explicitDirectory)) return Path.GetFullPath(explicitDirectory);
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "PastaKitchen");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "PastaKitchen");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "pasta-kitchen");
+        return Place(host, cache: false, out var why) ?? throw new DataDirectoryException(
+            $"pasta-kitchen: cannot find a folder for the game's data: {why}; give one with --data-dir DIR");
     }
+
+    /// <summary>The folder for rasters kept between runs, or null when there is none (the game then keeps none).</summary>
+    public static string? Cache(Host? host = null) => Place(host ?? Host.Current, cache: true, out _);
+
+    private static string? Place(Host host, bool cache, out string why)
+    {
+        why = "";
+        switch (host.Os)
+        {
+            case Os.Windows:
+            {
+                var root = Absolute(host.Os, host.Folder(Environment.SpecialFolder.LocalApplicationData)) ?? Absolute(host.Os, host.Variable("LOCALAPPDATA"))
+                    ?? Absolute(host.Os, host.Folder(Environment.SpecialFolder.ApplicationData)) ?? Absolute(host.Os, host.Variable("APPDATA"));
+                if (root == null) why = "neither %LOCALAPPDATA% nor %APPDATA% is set";
+                return root == null ? null : cache ? Path.Combine(root, "PastaKitchen", "Cache") : Path.Combine(root, "PastaKitchen");
+            }
+            case Os.MacOS:
+            {
+                var home = Home(host, out why);
+                return home == null ? null : Path.Combine(home, "Library", cache ? "Caches" : "Application Support", "PastaKitchen");
+            }
+            default:
+            {
+                // The XDG rules: a relative XDG_DATA_HOME or XDG_CACHE_HOME is to be ignored.
+                if (Absolute(host.Os, host.Variable(cache ? "XDG_CACHE_HOME" : "XDG_DATA_HOME")) is { } xdg) return Path.Combine(xdg, "pasta-kitchen");
+                var home = Home(host, out why);
+                return home == null ? null : Path.Combine(home, cache ? ".cache" : Path.Combine(".local", "share"), "pasta-kitchen");
+            }
+        }
+    }
+
+    /// <summary>$HOME, or the account's home when it is unset; only a folder that is there.</summary>
+    private static string? Home(Host host, out string why)
+    {
+        var variable = host.Variable("HOME");
+        bool set = !string.IsNullOrEmpty(variable);
+        var home = Absolute(host.Os, set ? variable : host.Folder(Environment.SpecialFolder.UserProfile));
+        why = home == null
+            ? set ? $"$HOME is not a full path (\"{variable}\")" : "$HOME is not set and the account names no home"
+            : !host.Exists(home) ? $"the home folder {home} does not exist" : "";
+        return why.Length == 0 ? home : null;
+    }
+
+    /// <summary>The path when it is a full one on that system (read the same whichever system the game runs on).</summary>
+    private static string? Absolute(Os os, string? path) => string.IsNullOrEmpty(path) ? null
+        : os == Os.Windows
+            ? path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/' || path.StartsWith(@"\\", StringComparison.Ordinal) ? path : null
+            : path[0] == '/' ? path : null;
 }
+
+/// <summary>No folder can be found for the game's data; the message says why and what to do.</summary>
+public sealed class DataDirectoryException(string message) : Exception(message);
 
 /// <summary>
 /// game.log in the data directory, and standard error: info lines to <c>console</c> (nothing with --trace, whose
@@ -62,6 +127,8 @@ public sealed class FileLog : IDebugLog, IDisposable
             if (file == null) return;
             try
             {
+                // At the end as it is now: another game on the same data may have written since.
+                file.BaseStream.Seek(0, SeekOrigin.End);
                 file.WriteLine(line);
             }
             catch (IOException e)
