@@ -7,9 +7,9 @@ public sealed class SoundManager : Script
 {
     public static SoundManager? instance { get => ClassWide.Instance<SoundManager>(); set => ClassWide.SetInstance(value); }
 
-    public AudioSource effectSource;
-    public AudioSource loopSource;
-    public AudioClip buttonClick;
+    public required AudioSource effectSource;
+    public required AudioSource loopSource;
+    public required AudioClip buttonClick;
     public AudioClip[] arrayOfCheerUps = [];
 
     public override void Awake() => instance = this;

@@ -15,8 +15,8 @@ public sealed class ParentalGate : Script
     private const float FailSeconds = 0.7f;
 
     /// <summary>The gate's panel with its backdrop; inactive while nobody is asked.</summary>
-    public GameObject panel;
-    public Text question;
+    public required GameObject panel;
+    public required Text question;
     /// <summary>One mark per number to tap, filled as they are tapped.</summary>
     public List<Image> marks = new();
     public Color markEmpty = Color.White.WithAlpha(0.35f);

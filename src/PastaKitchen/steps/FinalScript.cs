@@ -6,9 +6,9 @@ namespace PastaKitchen.Steps;
 /// <summary>The finished dish: the chosen pasta pulses, then the buttons, the spin, the steam and the cheer.</summary>
 public sealed class FinalScript : Script
 {
-    public GameObject effect;
+    public required GameObject effect;
     public float speed;
-    public GameObject pastaObject;
+    public required GameObject pastaObject;
     public List<Sprite> pastaSprite = new();
     public List<GameObject> buttons = new();
     public AudioClip? endSound;

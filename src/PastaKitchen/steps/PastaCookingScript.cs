@@ -37,15 +37,15 @@ public sealed partial class pastaCookingScript : StationScript
     protected override StationSettings Settings => Sauce;
 
     // ---- scene data ----
-    public GameObject stoveSwitch;
-    public GameObject stoveFire;
+    public required GameObject stoveSwitch;
+    public required GameObject stoveFire;
     public AudioSource? fireSound;
     public ParticleEffect? steamPS;
     public ParticleEffect? bubblePS;
     public GameObject? dummyObject;
     public GameObject? pastaInPot;
-    public GameObject lid;
-    public GameObject lidArea;
+    public required GameObject lid;
+    public required GameObject lidArea;
     public float waitDelay;
     public GameObject? chickenMixture;
 
