@@ -127,6 +127,8 @@ public sealed class FileLog : IDebugLog, IDisposable
             if (file == null) return;
             try
             {
+                // At the end as it is now: another game on the same data may have written since.
+                file.BaseStream.Seek(0, SeekOrigin.End);
                 file.WriteLine(line);
             }
             catch (IOException e)

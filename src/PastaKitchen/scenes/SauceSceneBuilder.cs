@@ -28,7 +28,7 @@ public static partial class SauceSceneBuilder
     // behind the hanging lid while its bowl still stirs over the mixture.
     private const int PanBackOrder = CookwareBuilder.BackOrder, OilOrder = CookwareBuilder.WaterOrder, SauceOrder = CookwareBuilder.WaterOrder,
         PiecesOrder = CookwareBuilder.PastaOrder, MixtureOrder = CookwareBuilder.PastaOrder, SpoonOrder = CookwareBuilder.PastaOrder,
-        PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11, LidOrder = 12;
+        PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11;
 
     public static void Build(Engine engine, SceneLinks scene)
     {
@@ -47,8 +47,9 @@ public static partial class SauceSceneBuilder
         border.AddComponent<BoxCollider>().size = new Vector2(0.2f, 2.6f);
         border.GetComponent<BoxCollider>()!.Enabled = false;
 
-        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f));
-        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: LidOrder);
+        // The lid hangs on the wall, behind everything that is carried to the pan and tipped over it.
+        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f), order: pastaCookingScript.HangingLidOrder - 1);
+        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: pastaCookingScript.HangingLidOrder);
         var lidBox = Trigger(lid.AddComponent<BoxCollider>());
         lidBox.size = new Vector2(4.8f, 1.3f);
         lidBox.offset = new Vector2(0f, -0.1f);

@@ -82,7 +82,8 @@ public sealed partial class pastaCookingScript
         lidOn = false;
         CompleteBurst(lid.Position);
         steamPS?.Play();
-        foreach (var r in lid.GetComponentsInChildren<SpriteRenderer>()) r.sortingOrder = 4;
+        // Back on its hook, under the plate and the spoon that still pass in front of it.
+        foreach (var r in lid.GetComponentsInChildren<SpriteRenderer>()) r.sortingOrder = HangingLidOrder;
         bringItems();
         stop = false;
     }

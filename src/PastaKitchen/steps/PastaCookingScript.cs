@@ -45,6 +45,8 @@ public sealed partial class pastaCookingScript : StationScript
     public GameObject? dummyObject;
     public GameObject? pastaInPot;
     public required GameObject lid;
+    /// <summary>The lid's place in the drawing while it hangs on the wall: under the pan and all that passes it.</summary>
+    public const int HangingLidOrder = 0;
     public required GameObject lidArea;
     public float waitDelay;
     public GameObject? chickenMixture;
