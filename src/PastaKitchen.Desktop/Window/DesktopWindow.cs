@@ -134,7 +134,7 @@ public static class DesktopWindow
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch, warmUp);
+            return Loop(options, driver, opening, audio, textures, renderer, target, latch, warmUp);
         }
         finally
         {
@@ -156,7 +156,7 @@ public static class DesktopWindow
         public TextureCache.MadeScene? Art;
     }
 
-    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
+    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, IAudioOutput? audio,
         TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch, GlWarmUp warmUp)
     {
         var clock = Stopwatch.StartNew();
@@ -187,6 +187,7 @@ public static class DesktopWindow
 
             KeysPressedSinceLastFrame(tapped);
             if (tapped.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Silent machines too, so the game's mute sign always tells what M did.
             if (tapped.Contains(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
             if (tapped.Contains(KeyboardKey.Escape)) latch.BackPressed();
 
@@ -236,7 +237,7 @@ public static class DesktopWindow
             }
             textures.EndFrame();
             renderer.EndFrame();
-            audio?.Update(frame);
+            (audio as RaylibAudio)?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
             if (still) FramePacer.Sleep(pacer.Period - (clock.Elapsed.TotalSeconds - frameStart));
