@@ -50,7 +50,7 @@ public sealed class SoundManager : Script
 /// <summary>A small sign in a corner while the sound is muted (the M key), so a parent knows why it is quiet.</summary>
 public sealed class MuteSign : Script
 {
-    public GameObject sign;
+    public required GameObject sign;
 
     public override void Start() => sign.SetActiveSilently(Services.Audio.Muted);
 
