@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using PastaKitchen.Platform;
 
 namespace PastaKitchen.Services;
 
@@ -61,7 +62,8 @@ public sealed record AdOptions
         if (!File.Exists(path)) return this;
         try
         {
-            var file = JsonSerializer.Deserialize<AdsFile>(File.ReadAllText(path), FileJson)
+            // A pipe, a device or a huge file is refused before it is read: it would hold or fill the start.
+            var file = JsonSerializer.Deserialize<AdsFile>(PlainFile.ReadAllText(path, 1024 * 1024), FileJson)
                 ?? throw new InvalidDataException("it holds null instead of an object");
             return Apply(file, path, logError);
         }
