@@ -25,8 +25,16 @@ public static class Program
         return Run(args, Console.Out, Console.Error);
     }
 
+    /// <summary>
+    /// What a start with no flags at all plays, as the command line would read it. A family's start names none, and
+    /// goes straight to the window: the parser's first use costs a start tens of milliseconds.
+    /// </summary>
+    internal static GameOptions NoFlags() => new();
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length == 0)
+            return InWindow(NoFlags() with { SystemLocales = SystemLocale.Read() }, new WindowOptions { Log = new StderrLog(stderr) }, null, stdout, stderr);
         var cli = new Cli();
         var parsed = cli.Root.Parse(args);
         if (parsed.GetValue(cli.Help))
@@ -48,7 +56,16 @@ public static class Program
         }
 
         if (parsed.GetValue(cli.Bench))
-            return Bench.Bench.Run(new BenchOptions { Scenes = options.Scene is { } only ? [only] : null });
+        {
+            if (!Cli.Whole(parsed, cli.Games, 2, 10, "--games", out var games, out var benchError)
+                || !Cli.Whole(parsed, cli.Rounds, 1, 20, "--rounds", out var rounds, out benchError))
+            {
+                stderr.WriteLine($"pasta-kitchen: {benchError}");
+                return UsageExitCode;
+            }
+            var bench = parsed.GetValue(cli.Quick) ? BenchOptions.Quick(options.Scene) : BenchOptions.Full(options.Scene, games ?? 0);
+            return Bench.Bench.Run(rounds is { } r ? bench with { Rounds = r } : bench);
+        }
         options = options with { SystemLocales = SystemLocale.Read() };
 
         // Said before a window opens, and never made up as a folder beside wherever the game was started.
@@ -77,14 +94,19 @@ public static class Program
         // The dump draws nothing, so it needs no display either.
         if (options.Headless || options.DumpScene) return RunHeadless(options, script, stdout, stderr);
 
-        Game? game = null;
-        int code = DesktopWindow.Run(new WindowOptions
+        return InWindow(options, new WindowOptions
         {
             Fullscreen = parsed.GetValue(cli.Fullscreen),
             ScreenshotFile = parsed.GetValue(cli.Screenshot),
             ScreenshotsDir = parsed.GetValue(cli.Screenshots),
             Log = new StderrLog(stderr),
-        }, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
+        }, script, stdout, stderr);
+    }
+
+    private static int InWindow(GameOptions options, WindowOptions window, InputScript? script, TextWriter stdout, TextWriter stderr)
+    {
+        Game? game = null;
+        int code = DesktopWindow.Run(window, audio => (game = MakeGame(options, audio, stdout, stderr, script)).Runner);
         game?.Dispose();
         return code;
     }
@@ -231,8 +253,11 @@ internal sealed class Cli
           --ad-countdown S     seconds before an interstitial can be closed (default 3)
           --ad-video S         seconds a rewarded video runs before it earns its reward (default 5)
           --ad-auto-close      full-screen ads close themselves as soon as they may
-          --bench              measure start-up, frame times and memory of this build
-                               (every scene the built-in player plays, or the one of --scene)
+          --bench              measure start-up, frame times, memory and idle CPU of this build against
+                               baselines (every scene the built-in player plays, or the one of --scene)
+          --quick              with --bench: one round of one scene, about a minute
+          --games N            with --bench: also N whole games in one process, for the memory they keep
+          --rounds N           with --bench: interleaved rounds to take the medians of (default 3)
           --list-scenes        print the scene table: number, key, name and input script, one scene a line
           --list-kinds         print the pasta kinds: number, name, how the machine makes it (pieces or
                                ready-made), locked or open, and which is chosen when nobody chooses
@@ -268,6 +293,9 @@ internal sealed class Cli
     public readonly Option<string?> AdVideo = new("--ad-video");
     public readonly Option<bool> AdAutoClose = new("--ad-auto-close");
     public readonly Option<bool> Bench = new("--bench");
+    public readonly Option<bool> Quick = new("--quick");
+    public readonly Option<string?> Games = new("--games");
+    public readonly Option<string?> Rounds = new("--rounds");
     public readonly Option<bool> ListScenes = new("--list-scenes");
     public readonly Option<bool> ListKinds = new("--list-kinds");
     public readonly Option<bool> Help = new("--help", "-h");
@@ -278,7 +306,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, ListScenes, ListKinds, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, ListScenes, ListKinds, Help })
             Root.Options.Add(option);
     }
 
@@ -392,7 +420,7 @@ internal sealed class Cli
         return true;
     }
 
-    private static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
+    internal static bool Whole(ParseResult parsed, Option<string?> option, int min, int max, string name, out int? value, out string error)
     {
         value = null;
         error = "";

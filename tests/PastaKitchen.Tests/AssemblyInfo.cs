@@ -1,2 +1,2 @@
-// The game keeps class-wide state (GameManager, the service instances), so tests share one engine at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's run is entered on its own thread (TestRun), so tests run side by side.
+[assembly: PastaKitchen.Tests.Host.LeavesItsRun]

@@ -162,13 +162,17 @@ public class SoundTests
     public void OneShotsThatRingRingOutBeforeTheirEnd(string name)
     {
         var samples = Find(name).Samples;
-        if (samples.Length < Synth.Samples(0.5)) return; // taps and knocks are over before they could ring
-        // The clip's end must find the sound already died away, not cut it off in the middle of its ring.
-        int window = Synth.Samples(0.03);
+        // Measured in windows of a twentieth of the clip, at most 30 ms, so a tap has as many as a chime.
+        int window = Math.Min(Synth.Samples(0.03), samples.Length / 20);
         double loudest = 0;
         for (int i = 0; i + window <= samples.Length; i += window / 2) loudest = Math.Max(loudest, Rms(samples, i, window));
-        double tail = Rms(samples, samples.Length - 2 * window, window);
-        Assert.True(20 * Math.Log10(tail / loudest) < -35, $"{name} is cut while it still rings");
+        double Down(int from) => 20 * Math.Log10(Rms(samples, from, window) / loudest);
+
+        // Every one-shot has died away by its last window, not been cut off in the middle of its sound.
+        Assert.True(Down(samples.Length - window) < -25, $"{name} is still sounding when it ends");
+        // One long enough to ring (half a second or more) has rung out a window before that.
+        if (samples.Length >= Synth.Samples(0.5))
+            Assert.True(Down(samples.Length - 2 * window) < -35, $"{name} is cut while it still rings");
     }
 
     [Theory]

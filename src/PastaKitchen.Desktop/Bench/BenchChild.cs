@@ -11,9 +11,11 @@ namespace PastaKitchen.Desktop.Bench;
 /// The game as one measuring child of the bench: <c>start</c> (open, show the first frame with art, exit) or
 /// <c>play</c> (the built-in player plays the scene, through the loading screen, into the next one), <c>whole</c>
 /// (the built-in player plays the whole game in the window, from where it opens to the dish and back to the menu)
-/// or <c>whole-headless</c> (the same without a window, as fast as it runs), followed by
-/// <c>[--scene N] --pasta K --data-dir DIR --raster-cache DIR</c> (the whole game opens where the game does). It prints <see cref="FirstFrameLine"/> when the
-/// first frame with art is on the screen and its figures as one <see cref="ResultLine"/>.
+/// or <c>whole-headless</c> (the same without a window, as fast as it runs), <c>idle</c> (the scene left alone: the
+/// CPU it takes over <c>--seconds S</c>), or <c>games</c> (<c>--games N</c> whole games one after another in the
+/// window), followed by <c>[--scene N] --pasta K --data-dir DIR --raster-cache DIR</c> (the whole game opens where
+/// the game does). It prints <see cref="FirstFrameLine"/> when the first frame with art is on the screen and its
+/// figures as one <see cref="ResultLine"/>.
 /// </summary>
 internal static class BenchChild
 {
@@ -37,14 +39,15 @@ internal static class BenchChild
             named.TryGetValue(key, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : fallback;
 
         // As a player meets it: online, house ads at their default fill and latency.
-        bool whole = args[0] is "whole" or "whole-headless";
+        bool whole = args[0] is "whole" or "whole-headless" or "games";
         var game = new GameOptions
         {
             Scene = whole ? null : Int("--scene", GameTables.LastScene),
             Pasta = Int("--pasta", 2),
             Seed = 1,
             DataDir = named.GetValueOrDefault("--data-dir"),
-            Autoplay = args[0] != "start",
+            Autoplay = args[0] is not ("start" or "idle"),
+            Games = Int("--games", 1),
         };
         var log = new StderrLog(Console.Error);
         var cache = named.GetValueOrDefault("--raster-cache");
@@ -52,8 +55,9 @@ internal static class BenchChild
         {
             "start" => Start(game, cache, log, makeGame),
             "play" => Play(game, cache, log, makeGame, whole: false),
-            "whole" => Play(game, cache, log, makeGame, whole: true),
+            "whole" or "games" => Play(game, cache, log, makeGame, whole: true),
             "whole-headless" => Headless(game, makeGame),
+            "idle" => Idle(game, cache, log, makeGame, Int("--seconds", 60)),
             _ => 2,
         };
     }
@@ -77,19 +81,22 @@ internal static class BenchChild
     }
 
     /// <summary>One frame as the bench saw it: what the game did in it and how long until the next began.</summary>
-    private readonly record struct Frame(int Segment, int InSegment, bool Banner, bool Card, double Ms);
+    private readonly record struct Frame(int Segment, int InSegment, bool Banner, bool Card, double Ms, int Sprites = 0, double Pixels = 0);
 
-    /// <param name="whole">Play on to the end of the game, and read the peak memory at its end.</param>
+    /// <param name="whole">Play on to the end of the game (or games), reading the memory at each change of scene.</param>
     private static int Play(GameOptions game, string? cache, IDebugLog log, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame,
         bool whole)
     {
-        double timeout = whole ? WholeTimeoutSeconds : TimeoutSeconds;
+        double timeout = whole ? WholeTimeoutSeconds * game.Games : TimeoutSeconds;
         Watch? watch = null;
         var frames = new List<Frame>();
+        var memory = new JsonArray();
+        var games = new JsonArray();
         long? peak = null;
         double memorySeconds = 0, managedMiB = 0;
         var clock = Stopwatch.StartNew();
         double shownAt = -1;
+        int segmentsSeen = 0, gamesSeen = 0;
         var options = new WindowOptions
         {
             Log = log,
@@ -103,13 +110,28 @@ internal static class BenchChild
                 // The first frame on the screen is the end of the start, measured on its own.
                 if (w.Last is { } last && w.Frames > 1) frames.Add(last with { Ms = seconds * 1000.0 });
                 double since = shownAt < 0 ? 0 : clock.Elapsed.TotalSeconds - shownAt;
-                if (!whole && peak == null && shownAt >= 0 && (since >= MemorySeconds || w.Segment > 0))
+                // Read over the same span whatever the scene does meanwhile; the sprite baseline is read over it too.
+                if (!whole && peak == null && shownAt >= 0 && since >= MemorySeconds)
                 {
                     peak = PeakKiB();
                     memorySeconds = since;
                     managedMiB = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
                 }
+                if (whole && w.Scenes.Count > segmentsSeen)
+                {
+                    segmentsSeen = w.Scenes.Count;
+                    memory.Add(MemoryNow(w.Scenes[^1], since));
+                }
+                if (whole && w.GamesPlayed > gamesSeen)
+                {
+                    gamesSeen = w.GamesPlayed;
+                    games.Add(new JsonObject { ["peak_kib"] = PeakKiB(), ["rss_kib"] = Status("VmRSS:"), ["at_s"] = Math.Round(since, 1) });
+                }
                 if (clock.Elapsed.TotalSeconds > timeout) w.Stop = true;
+            },
+            FrameDone = cost =>
+            {
+                if (watch?.Last is { } last && cost.Drawn) watch.Last = last with { Sprites = cost.Sprites, Pixels = cost.Pixels };
             },
         };
         int code = DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio), whole));
@@ -138,18 +160,97 @@ internal static class BenchChild
             });
         }
         double? Worst(Func<Frame, bool> which) => frames.Where(which).Select(f => (double?)f.Ms).Max();
+        // The scenes' own frames, all together: what the sprite baseline is held against.
+        var scenesOwn = frames.Where(f => f.Segment == 0 || f.InSegment >= ChangeFrames).Select(f => f.Ms).OrderBy(m => m).ToList();
+
         Result(new JsonObject
         {
             ["segments"] = segments,
+            ["p99_ms"] = scenesOwn.Count == 0 ? null : Percentile(scenesOwn, 0.99),
+            ["max_ms"] = scenesOwn.Count == 0 ? null : scenesOwn[^1],
+            ["change_max_ms"] = Worst(f => f.Segment > 0 && f.InSegment < ChangeFrames),
+            // The most sprites and the most pixels any one frame drew: the sprite baseline draws both at once.
+            ["heaviest_sprites"] = frames.Count == 0 ? 0 : frames.Max(f => f.Sprites),
+            ["heaviest_pixels"] = frames.Count == 0 ? 0 : Math.Round(frames.Max(f => f.Pixels)),
             ["banner_ms"] = Worst(f => f.Banner),
             ["card_ms"] = Worst(f => f.Card),
             ["peak_kib"] = peak,
             ["memory_s"] = Math.Round(memorySeconds, 1),
             // What the managed heap held then: the part of the memory that is the game's own objects.
             ["managed_mib"] = Math.Round(managedMiB, 1),
+            ["memory"] = whole ? memory : null,
+            ["games"] = whole ? games : null,
             ["timed_out"] = clock.Elapsed.TotalSeconds > timeout,
             ["wall_s"] = Math.Round(clock.Elapsed.TotalSeconds, 1),
             ["exit"] = watch.InnerExitCode,
+        });
+        return 0;
+    }
+
+    /// <summary>Resident memory as a scene starts, and what of it the game can name.</summary>
+    private static JsonObject MemoryNow(string scene, double since)
+    {
+        double MiB(long bytes) => Math.Round(bytes / 1048576.0, 1);
+        long clips = Sound.SoundBank.All.Where(c => c.IsMade).Sum(c => (long)c.Samples.Length * sizeof(float));
+        return new JsonObject
+        {
+            ["scene"] = scene,
+            ["at_s"] = Math.Round(since, 1),
+            ["rss_mib"] = MiB(Status("VmRSS:") * 1024),
+            ["managed_mib"] = MiB(GC.GetTotalMemory(forceFullCollection: false)),
+            ["textures_mib"] = MiB(TextureCache.BytesOnCard),
+            ["skia_mib"] = MiB(SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed()),
+            ["clips_mib"] = MiB(clips),
+        };
+    }
+
+    /// <summary>
+    /// The scene left alone after it settles: the process's CPU time over <paramref name="seconds"/>, as a family's
+    /// laptop pays it, with the window paced as a player's is.
+    /// </summary>
+    private static int Idle(GameOptions game, string? cache, IDebugLog log, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame, int seconds)
+    {
+        const double SettleSeconds = 3;
+        Watch? watch = null;
+        var clock = Stopwatch.StartNew();
+        double shownAt = -1, from = -1;
+        TimeSpan cpuFrom = default;
+        int drawn = 0, kept = 0, sprites = 0;
+        double cpu = 0, wall = 0, pixels = 0;
+        var options = new WindowOptions
+        {
+            Log = log,
+            RasterCacheDir = cache,
+            FirstFrameShown = _ => shownAt = clock.Elapsed.TotalSeconds,
+            FrameDone = cost =>
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (shownAt < 0 || now - shownAt < SettleSeconds) return;
+                if (from < 0)
+                {
+                    from = now;
+                    cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+                    return;
+                }
+                if (cost.Drawn) drawn++; else kept++;
+                sprites = Math.Max(sprites, cost.Sprites);
+                pixels = Math.Max(pixels, cost.Pixels);
+                if (now - from < seconds) return;
+                cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalSeconds;
+                wall = now - from;
+                watch!.Stop = true;
+            },
+        };
+        int code = DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio), whole: true));
+        if (code != 0) return code;
+        Result(new JsonObject
+        {
+            ["cpu_s"] = Math.Round(cpu, 3),
+            ["wall_s"] = Math.Round(wall, 3),
+            ["frames_drawn"] = drawn,
+            ["frames_kept"] = kept,
+            ["heaviest_sprites"] = sprites,
+            ["heaviest_pixels"] = Math.Round(pixels),
         });
         return 0;
     }
@@ -187,6 +288,7 @@ internal static class BenchChild
         public int Segment => Scenes.Count - 1;
         public int Frames;
         public Frame? Last;
+        public int GamesPlayed => (inner as GameRunner)?.GamesPlayed ?? 0;
         private int inSegment;
         private bool bannerWasShown, cardWasShown;
 
@@ -217,6 +319,7 @@ internal static class BenchChild
         /// <summary>How the game itself ended: 1 when its player was stuck; -1 when the bench stopped it first.</summary>
         public int InnerExitCode => inner.Finished ? inner.ExitCode : -1;
         public string? SceneStarted => inner.SceneStarted;
+        public AsideWork Aside => inner.Aside;
     }
 
     private static void Result(JsonObject figures)
@@ -226,17 +329,20 @@ internal static class BenchChild
     }
 
     /// <summary>The process's peak resident memory, as the empty window reads its own.</summary>
-    internal static long PeakKiB()
+    internal static long PeakKiB() => Status("VmHWM:") is var kib and > 0 ? kib : Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+
+    /// <summary>A figure of /proc/self/status in KiB (VmHWM: the peak resident memory, VmRSS: the resident memory now).</summary>
+    private static long Status(string key)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+        return 0;
     }
 
     internal static double Percentile(List<double> sorted, double q) =>

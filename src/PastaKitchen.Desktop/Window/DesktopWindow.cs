@@ -28,7 +28,15 @@ public sealed record WindowOptions
     public Action<double>? FrameMeasured { get; init; }
     /// <summary>Where rasters are kept between runs; null uses the user's cache folder.</summary>
     public string? RasterCacheDir { get; init; }
+    /// <summary>Called after each frame is presented (or left on the screen), with what it cost and drew.</summary>
+    public Action<FrameCost>? FrameDone { get; init; }
 }
+
+/// <summary>
+/// One frame as the window made it: seconds from its start to its present, the textured sprites drawn and the
+/// pixels they covered, and whether it was drawn at all or the last picture was left on the screen.
+/// </summary>
+public readonly record struct FrameCost(double WorkSeconds, int Sprites, double Pixels, bool Drawn);
 
 /// <summary>
 /// The game in a native window: one frame per loop — input, step, art for a new scene, draw into a render
@@ -40,6 +48,9 @@ public static class DesktopWindow
     private const string NoDisplayMessage = "pasta-kitchen: no display found; run with --headless, or under xvfb-run";
     private const float MaxReportedFrame = 0.25f;
     private static readonly Raylib_cs.Color Bars = new(30, 20, 12, 255);
+    // A still picture is left on the screen, but drawn again this often: a window uncovered meanwhile gets it back,
+    // and the rasters it shows stay in use.
+    private const double StillRedrawSeconds = 0.25;
     private static readonly object RaylibLogLock = new();
     private static IDebugLog? raylibLog;
 
@@ -52,6 +63,7 @@ public static class DesktopWindow
             return NoDisplayExitCode;
         }
 
+        NativeHeap.Tune();
         RouteRaylibLog(log);
         // Opening the window is the slowest part of a start; meanwhile other threads rasterize the glyphs, open
         // the sound device, make the game and its first frame, and read that frame's art. None of that touches GL.
@@ -113,18 +125,20 @@ public static class DesktopWindow
         if (!GlfwButtons.Hook(latch)) log.Log("window: no button events here; a click quicker than a frame may be missed");
 
         var font = TextFont.Load(glyphs.GetAwaiter().GetResult(), log);
-        // Only while the boot thread is still busy: then it costs the start nothing.
-        GlWarmUp.Run(font, stop: () => boot.IsCompleted);
+        // While the boot thread is still busy it costs the start nothing; the rest follows after the first picture.
+        var warmUp = new GlWarmUp(font);
+        warmUp.RunWhile(() => !boot.IsCompleted);
         var renderer = new Renderer(textures, font);
         var target = new GameTarget();
         IAudioOutput? audio = null;
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch);
+            return Loop(options, driver, opening, audio, textures, renderer, target, latch, warmUp);
         }
         finally
         {
+            warmUp.Dispose();
             target.Dispose();
             renderer.Dispose();
             textures.Dispose();
@@ -142,8 +156,8 @@ public static class DesktopWindow
         public TextureCache.MadeScene? Art;
     }
 
-    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
-        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch)
+    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, IAudioOutput? audio,
+        TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch, GlWarmUp warmUp)
     {
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(options.PaceFrames, options.Vsync, FramePacer.DisplayPeriod());
@@ -155,8 +169,9 @@ public static class DesktopWindow
         bool keepPicture = options.ScreenshotFile != null || options.ScreenshotsDir != null;
         bool shotsSaved = true;
         var tapped = new HashSet<KeyboardKey>();
+        var shown = new Shown();
         // Work handed aside (a kept picture) comes back when it is ready: a window's frame never waits for it.
-        if (Engine.Current is { } engine) engine.Aside.WaitEachFrame = false;
+        driver.Aside.WaitEachFrame = false;
 
         while (true)
         {
@@ -172,6 +187,7 @@ public static class DesktopWindow
 
             KeysPressedSinceLastFrame(tapped);
             if (tapped.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Silent machines too, so the game's mute sign always tells what M did.
             if (tapped.Contains(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
             if (tapped.Contains(KeyboardKey.Escape)) latch.BackPressed();
 
@@ -199,33 +215,20 @@ public static class DesktopWindow
             opening = null;
             textures.Pump();
 
-            if (keepPicture)
-            {
-                // Screenshots are read back from a texture of the picture's own, never from the screen.
-                target.Fit(viewport);
-                var inTarget = new Viewport(0, 0, target.Width, target.Height);
-                renderer.Prepare(frame, inTarget);
-                Raylib.BeginTextureMode(target.Texture);
-                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
-                renderer.Draw(frame, inTarget);
-                Raylib.EndTextureMode();
-                target.HasPicture = true;
+            if (artShown && !warmUp.Done) warmUp.Next();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
-                target.DrawAt(viewport);
-                Raylib.EndDrawing();
-            }
+            // Nothing on the screen would change: leave the last picture there, and spend the frame asleep.
+            bool still = shown.HasPicture && sceneStarted == null && frame.SamePictureAs(shown.Frame)
+                         && viewport == shown.Viewport && screenWidth == shown.ScreenWidth && screenHeight == shown.ScreenHeight
+                         && textures.Version == shown.TexturesVersion && frameStart - shown.At < StillRedrawSeconds;
+            if (still) Raylib.PollInputEvents();
             else
             {
-                // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
-                renderer.Prepare(frame, viewport);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Renderer.Opaque(frame.Background));
-                renderer.Draw(frame, viewport);
-                DrawBars(viewport, screenWidth, screenHeight);
-                Raylib.EndDrawing();
+                Draw(frame, viewport, screenWidth, screenHeight, keepPicture, renderer, target);
+                shown.Keep(frame, viewport, screenWidth, screenHeight, textures.Version, frameStart, renderer.AllBaked);
             }
+            options.FrameDone?.Invoke(new FrameCost(clock.Elapsed.TotalSeconds - frameStart, still ? 0 : renderer.SpritesDrawn,
+                still ? 0 : renderer.PixelsDrawn, !still));
 
             if (!artShown && textures.TexturesDrawnThisFrame > 0)
             {
@@ -234,16 +237,70 @@ public static class DesktopWindow
             }
             textures.EndFrame();
             renderer.EndFrame();
-            audio?.Update(frame);
+            (audio as RaylibAudio)?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
-            pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
+            if (still) FramePacer.Sleep(pacer.Period - (clock.Elapsed.TotalSeconds - frameStart));
+            else pacer.Rest(clock.Elapsed.TotalSeconds - frameStart);
         }
 
         if (options.ScreenshotFile != null) shotsSaved &= target.Save(options.ScreenshotFile, options.Log);
         if (options.ScreenshotsDir != null && scene != null) shotsSaved &= target.Save(SceneShotPath(options.ScreenshotsDir, scene), options.Log);
         // A screenshot asked for and not made is a failed run, whatever the game said.
         return exitCode == 0 && !shotsSaved ? 1 : exitCode;
+    }
+
+    private static void Draw(DrawFrame frame, Viewport viewport, int screenWidth, int screenHeight, bool keepPicture,
+        Renderer renderer, GameTarget target)
+    {
+        if (keepPicture)
+        {
+            // Screenshots are read back from a texture of the picture's own, never from the screen.
+            target.Fit(viewport);
+            var inTarget = new Viewport(0, 0, target.Width, target.Height);
+            renderer.Prepare(frame, inTarget);
+            Raylib.BeginTextureMode(target.Texture);
+            Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+            renderer.Draw(frame, inTarget);
+            Raylib.EndTextureMode();
+            target.HasPicture = true;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            target.DrawAt(viewport);
+            Raylib.EndDrawing();
+            return;
+        }
+        // Straight onto the screen: a picture-sized texture in between would cost a full copy per frame.
+        renderer.Prepare(frame, viewport);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.Opaque(frame.Background));
+        renderer.Draw(frame, viewport);
+        DrawBars(viewport, screenWidth, screenHeight);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The picture on the screen now, and what it was made from.</summary>
+    private sealed class Shown
+    {
+        public readonly DrawFrame Frame = new();
+        public bool HasPicture;
+        public Viewport Viewport;
+        public int ScreenWidth, ScreenHeight;
+        public long TexturesVersion;
+        public double At;
+
+        /// <param name="complete">False when something was drawn in a stand-in way (words glyph by glyph).</param>
+        public void Keep(DrawFrame frame, Viewport viewport, int screenWidth, int screenHeight, long texturesVersion, double at, bool complete)
+        {
+            Frame.CopyPictureFrom(frame);
+            HasPicture = complete;
+            Viewport = viewport;
+            ScreenWidth = screenWidth;
+            ScreenHeight = screenHeight;
+            TexturesVersion = texturesVersion;
+            At = at;
+        }
     }
 
     internal static Viewport Snap(Viewport v)

@@ -16,6 +16,13 @@ internal sealed class FramePacer(bool enabled, bool vsyncAsked, double period)
     private bool pacing = enabled && !vsyncAsked;
 
     public bool Pacing => pacing;
+    public double Period => period;
+
+    public static void Sleep(double seconds)
+    {
+        int ms = (int)(seconds * 1000.0);
+        if (ms > 0) Thread.Sleep(ms);
+    }
 
     /// <summary>A whole frame, start to start.</summary>
     public void Took(double seconds)
@@ -28,9 +35,7 @@ internal sealed class FramePacer(bool enabled, bool vsyncAsked, double period)
     /// <summary>After the present: sleeps the rest of the frame's slot when pacing.</summary>
     public void Rest(double workSeconds)
     {
-        if (!pacing) return;
-        int ms = (int)((period - workSeconds) * 1000.0);
-        if (ms > 0) Thread.Sleep(ms);
+        if (pacing) Sleep(period - workSeconds);
     }
 
     /// <summary>The display's frame period, or 1/60 s when it does not say.</summary>

@@ -4,8 +4,9 @@ using PastaKitchen.Platform;
 namespace PastaKitchen.Desktop.Window;
 
 /// <summary>
-/// Run by the Release build: the rasters of the scene a start opens at, at the default window size, kept beside
-/// the program, so that even the very first start shows its first picture without waiting for Skia.
+/// Run by the Release build: the rasters of every scene's first picture at the default window size, kept beside the
+/// program, so that no start shows its first picture late for Skia: the main menu on the very first start (with the
+/// privacy notice) and on every later one, and each scene started on its own.
 /// </summary>
 internal static class RasterBake
 {
@@ -17,12 +18,21 @@ internal static class RasterBake
         var data = Directory.CreateTempSubdirectory("pasta-kitchen-bake-");
         try
         {
-            var game = makeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = data.FullName }, new SilentAudio());
-            var first = game.Step(1f / 60f, InputState.None, 1280, 720);
-            if (first.NewSceneAssets is not { Count: > 0 } assets) return 0;
             var log = new StderrLog(Console.Error);
             using var textures = new TextureCache(log, new RasterDiskCache(directory));
-            textures.Bake(first, DesktopWindow.Snap(Viewport.Fit(1280, 720, first.CameraAspect)), assets);
+            void Bake(int? scene, string dataDir)
+            {
+                var game = makeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = dataDir, Scene = scene }, new SilentAudio());
+                var first = game.Step(1f / 60f, InputState.None, 1280, 720);
+                if (first.NewSceneAssets is { Count: > 0 } assets)
+                    textures.Bake(first, DesktopWindow.Snap(Viewport.Fit(1280, 720, first.CameraAspect)), assets);
+                // The first start keeps what it has shown, so the next start in the same folder is a later one.
+                game.Step(1f / 60f, InputState.None, 1280, 720);
+            }
+            // Where the game opens, first with the privacy notice, then as every later start finds it.
+            Bake(null, data.FullName);
+            Bake(null, data.FullName);
+            foreach (var (number, _) in Autoplay.PlayableScenes()) Bake(number, Path.Combine(data.FullName, $"scene-{number}"));
             return 0;
         }
         finally

@@ -71,7 +71,25 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
         }
     }
 
-    public void EndFrame() => labels.EndFrame();
+    /// <summary>Textured sprites and interface pictures drawn this frame, and the screen pixels they covered.</summary>
+    public int SpritesDrawn { get; private set; }
+    public double PixelsDrawn { get; private set; }
+    /// <summary>False when some words were drawn glyph by glyph this frame, waiting for their label.</summary>
+    public bool AllBaked { get; private set; } = true;
+
+    public void EndFrame()
+    {
+        labels.EndFrame();
+        SpritesDrawn = 0;
+        PixelsDrawn = 0;
+        AllBaked = true;
+    }
+
+    private void Counted(Rectangle dest)
+    {
+        SpritesDrawn++;
+        PixelsDrawn += Math.Abs(dest.Width * dest.Height);
+    }
 
     public void Dispose() => labels.Dispose();
 
@@ -134,6 +152,7 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
             origin = Vector2.Zero;
             rotation = 0f;
         }
+        Counted(dest);
         DrawTexture(texture, source, dest, origin, rotation, tint, art.Opaque);
     }
 
@@ -196,6 +215,7 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
             origin = Vector2.Zero;
             rotation = 0f;
         }
+        Counted(dest);
         DrawTexture(texture, source, dest, origin, rotation, tint, art.Opaque);
     }
 
@@ -236,6 +256,7 @@ internal sealed class Renderer(TextureCache textures, TextFont font) : IDisposab
         }
 
         // Not baked (too many new labels this frame): drawn glyph by glyph, the same picture at a higher cost.
+        AllBaked = false;
         var (thickness, edge) = TextLabels.Edge(ui.Color, layout.Size, ui.Color.A);
         labels.DrawLines(layout, centre, boxWidth, ui.Align, rotation, Premultiplied(ui.Color), edge, thickness);
     }

@@ -140,8 +140,14 @@ internal sealed class TextLabels(TextFont font) : IDisposable
         int width = Math.Clamp((int)MathF.Ceiling(maxX + pad - offset.X), 1, 4096);
         int height = Math.Clamp((int)MathF.Ceiling(-top + pad - offset.Y), 1, 4096);
 
-        var target = DesktopWindow.LoadColourTarget(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Words that change as they are shown (the loading screen's percentage) are baked again into the texture
+        // they had in the last frame, rather than into a new one each time.
+        var target = Changed(key, width, height) is { } had ? had.Target : default;
+        if (target.Id == 0)
+        {
+            target = DesktopWindow.LoadColourTarget(Slack(width), Slack(height));
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -152,6 +158,23 @@ internal sealed class TextLabels(TextFont font) : IDisposable
         label = new Label { Target = target, Offset = offset, LastUsed = frame + ahead };
         labels[key] = label;
         return label;
+    }
+
+    // Room to spare, so that the next words of a changing label still fit.
+    private static int Slack(int pixels) => Math.Min(4096, (pixels + 15) / 16 * 16);
+
+    /// <summary>The label drawn in the last frame and not in this one, of the same look, whose texture is big enough.</summary>
+    private Label? Changed(LabelKey key, int width, int height)
+    {
+        foreach (var (other, label) in labels)
+        {
+            if (label.LastUsed != frame - 1 || other.BoxWidth != key.BoxWidth || other.Align != key.Align
+                || !other.Colour.Equals(key.Colour) || other.Layout.Size != key.Layout.Size
+                || label.Target.Texture.Width < width || label.Target.Texture.Height < height) continue;
+            labels.Remove(other);
+            return label;
+        }
+        return null;
     }
 
     public Label? Find(TextLayout layout, float boxWidth, PastaKitchen.Platform.TextAlign align, PastaKitchen.Platform.Color colour) =>

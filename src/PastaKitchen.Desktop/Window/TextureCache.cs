@@ -54,12 +54,18 @@ internal sealed class TextureCache : IDisposable
     public int Waiting => queue.Waiting;
     internal int Finished => queue.Finished;
 
+    /// <summary>Called for every raster Skia had to make, not found on disk; tests hold what a start finds shipped.</summary>
+    internal Action<string>? MadeWithSkia;
+
     /// <summary>Called for every raster made on the frame loop's thread; tests hold that it never is.</summary>
     internal Action<string>? MadeOnFrameThread;
     private readonly int frameThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Textures drawn since the last <see cref="EndFrame"/>; the bench asks whether art was shown.</summary>
     public int TexturesDrawnThisFrame { get; private set; }
+
+    /// <summary>Goes up whenever a raster arrives: what the screen shows may then be drawn sharper or at last.</summary>
+    public long Version { get; private set; }
 
     /// <summary>A raster to make: a ladder width (<see cref="Bucket"/> ≥ 0), or an exact size (Bucket -1).</summary>
     internal readonly record struct Job(Asset Asset, int Bucket, int Width, int Height);
@@ -318,7 +324,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (frame - raster.LastUsed < afterFrames) continue;
             if (keepLast && asset.Buckets.Count + asset.Exact.Count <= 1) continue;
-            Raylib.UnloadTexture(raster.Texture);
+            Unload(raster.Texture);
             rasters.Remove(key);
             churned = true;
         }
@@ -413,6 +419,7 @@ internal sealed class TextureCache : IDisposable
             var image = cached ? disk.TryRead(key, w, h) : null;
             if (image == null)
             {
+                MadeWithSkia?.Invoke(asset.Name);
                 image = SvgRasterizer.Rasterize(Art.Svg(asset.Name), w, h);
                 if (cached) disk.TryWrite(key, image);
             }
@@ -440,6 +447,7 @@ internal sealed class TextureCache : IDisposable
         using (image)
         {
             churned = true;
+            Version++;
             asset.Pending.Remove(Key(job));
             if (asset.Broken) return null;
             if (image == null && Art.IsPicture(asset.Name) && !Art.Exists(asset.Name))
@@ -471,14 +479,25 @@ internal sealed class TextureCache : IDisposable
 
     private static void Unload(Asset asset)
     {
-        foreach (var raster in asset.Buckets.Values) Raylib.UnloadTexture(raster.Texture);
-        foreach (var raster in asset.Exact.Values) Raylib.UnloadTexture(raster.Texture);
+        foreach (var raster in asset.Buckets.Values) Unload(raster.Texture);
+        foreach (var raster in asset.Exact.Values) Unload(raster.Texture);
         asset.Buckets.Clear();
         asset.Exact.Clear();
     }
 
+    /// <summary>Bytes of art on the graphics card (or in the software renderer's memory), in every cache of the process.</summary>
+    internal static long BytesOnCard => Interlocked.Read(ref bytesOnCard);
+    private static long bytesOnCard;
+
+    private static void Unload(Texture2D texture)
+    {
+        Interlocked.Add(ref bytesOnCard, -(long)texture.Width * texture.Height * 4);
+        Raylib.UnloadTexture(texture);
+    }
+
     private static unsafe Texture2D Upload(RasterImage raster, TextureFilter filter)
     {
+        Interlocked.Add(ref bytesOnCard, (long)raster.Width * raster.Height * 4);
         // The image only borrows the raster's memory for the upload, so it is never passed to UnloadImage.
         var image = new Image
         {
@@ -502,14 +521,30 @@ internal sealed class TextureCache : IDisposable
 /// </summary>
 internal static unsafe class NativeHeap
 {
-    private static readonly delegate* unmanaged[Cdecl]<nuint, int> trim = Find();
+    private static readonly delegate* unmanaged[Cdecl]<nuint, int> trim = Find<nuint>("malloc_trim");
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int> mallopt = (delegate* unmanaged[Cdecl]<int, int, int>)Find<int>("mallopt");
+    private const int TrimThreshold = -1, MmapThreshold = -3, ArenaMax = -8;
 
-    private static delegate* unmanaged[Cdecl]<nuint, int> Find()
+    private static delegate* unmanaged[Cdecl]<T, int> Find<T>(string name)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        // Only glibc has it; elsewhere this does nothing.
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "malloc_trim", out var f)) return null;
-        return (delegate* unmanaged[Cdecl]<nuint, int>)f;
+        // Only glibc has them; elsewhere this does nothing.
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, name, out var f)) return null;
+        return (delegate* unmanaged[Cdecl]<T, int>)f;
+    }
+
+    /// <summary>
+    /// Once, before the window's threads start. Rasters are large and short-lived, made on several threads: left to
+    /// itself glibc raises its mmap threshold after the first is freed, and serves the rest from per-thread arenas
+    /// that keep what a scene used long after it is gone. A fixed threshold gives every raster back as it is
+    /// freed, and two arenas keep the workers from holding a heap each.
+    /// </summary>
+    public static void Tune()
+    {
+        if (mallopt == null) return;
+        mallopt(MmapThreshold, 256 * 1024);
+        mallopt(TrimThreshold, 4 * 1024 * 1024);
+        mallopt(ArenaMax, 2);
     }
 
     public static void Trim()

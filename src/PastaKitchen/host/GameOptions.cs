@@ -15,6 +15,8 @@ public sealed record GameOptions
     public int? Frames { get; init; }
     public string? ScriptFile { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: how many whole games the built-in player plays, one after another.</summary>
+    public int Games { get; init; } = 1;
     public bool Trace { get; init; }
     /// <summary>The script or the built-in player leaves every touch to real hands, told by "hand" trace lines.</summary>
     public bool Hands { get; init; }

@@ -13,7 +13,7 @@ public sealed class GameRunner : IFrameDriver
 {
     private readonly GameOptions options;
     private readonly InputScript? script;
-    private readonly Autoplay? autoplay;
+    private Autoplay? autoplay;
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private bool dumped;
@@ -27,6 +27,7 @@ public sealed class GameRunner : IFrameDriver
         this.script = script;
         // A new engine is a new run: the class-wide values start again from their launch values.
         Engine = new Engine(services);
+        using var run = Engine.Enter();
         if (options.Trace) Engine.Trace.Written += WriteTrace;
         // The kinds table first: the launch value of the choice and every scene read it.
         if (options.Kinds is { } kinds) PastaKinds.All = kinds;
@@ -59,11 +60,14 @@ public sealed class GameRunner : IFrameDriver
     }
 
     public Engine Engine { get; }
+    public AsideWork Aside => Engine.Aside;
     public string StartScene { get; }
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; }
     public string? SceneStarted { get; private set; }
     public long Frames { get; private set; }
+    /// <summary>Whole games the built-in player has finished so far.</summary>
+    public int GamesPlayed { get; private set; }
 
     /// <summary>Whether the house ads' banner strip and full-screen card are on the screen (the bench watches them).</summary>
     public (bool Banner, bool Card) AdsOnScreen
@@ -92,6 +96,8 @@ public sealed class GameRunner : IFrameDriver
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
     {
         if (Finished) throw new InvalidOperationException("the run is over");
+        // The player and the limits read this run's class-wide values too, not only the frame.
+        using var run = Engine.Enter();
         try
         {
             if (script != null) input = script.Next(Engine) ?? input;
@@ -118,8 +124,15 @@ public sealed class GameRunner : IFrameDriver
         // The run's length is real time: a pop-up that pauses the game (time scale 0) must not stop the clock.
         else if (options.Seconds is { } s && Engine.Time.realtimeSinceStartupAsDouble >= s - 1e-4) Finish(0);
         else if (options.Frames is { } n && Frames >= n) Finish(0);
+        else if (autoplay is { Done: true, Stuck: null } && GamesPlayed + 1 < options.Games)
+        {
+            // Back at the menu after the dish: the player starts the next game in the same run.
+            GamesPlayed++;
+            autoplay = new Autoplay(Engine, options.Hands);
+        }
         else if (autoplay is { Done: true })
         {
+            if (autoplay.Stuck == null) GamesPlayed++;
             if (autoplay.Stuck is { } why) errors.WriteLine(why);
             Finish(autoplay.Stuck == null ? 0 : 1);
         }

@@ -11,6 +11,9 @@ public static class GameTables
 {
     public static int LastScene => SceneTable.Scenes.Count - 1;
 
+    /// <summary>The number of the play scene with this key (the bench starts a scene by it), or null.</summary>
+    public static int? SceneNumber(string key) => SceneTable.Keyed(key)?.Number;
+
     /// <summary>How many kinds the run of these options has.</summary>
     public static int KindCount(GameOptions options) => (options.Kinds ?? PastaKinds.Standard).Count;
 

@@ -52,10 +52,13 @@ public static class PastaKinds
         public IReadOnlyList<PastaKind> All = Standard;
     }
 
-    /// <summary>The run's kinds, by number. Set before the run's first scene, or not at all.</summary>
+    /// <summary>
+    /// The run's kinds, by number. Set before the run's first scene, or not at all. Read outside a run (a test's
+    /// list of cases, the command line before the run is made) it is the game's own table.
+    /// </summary>
     public static IReadOnlyList<PastaKind> All
     {
-        get => ClassWide.Of<Values>().All;
+        get => Engine.Current == null ? Standard : ClassWide.Of<Values>().All;
         set => ClassWide.Of<Values>().All = Checked(value);
     }
 

@@ -46,3 +46,17 @@ public sealed class SoundManager : Script
         loopSource.clip = null;
     }
 }
+
+/// <summary>A small sign in a corner while the sound is muted (the M key), so a parent knows why it is quiet.</summary>
+public sealed class MuteSign : Script
+{
+    public GameObject sign;
+
+    public override void Start() => sign.SetActiveSilently(Services.Audio.Muted);
+
+    public override void Update()
+    {
+        bool muted = Services.Audio.Muted;
+        if (sign.ActiveSelf != muted) sign.SetActive(muted);
+    }
+}

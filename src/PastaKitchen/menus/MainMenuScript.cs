@@ -86,7 +86,7 @@ public sealed class MainMenuScript : Script
 
     public void rateUsClicked()
     {
-        Services.Links.OpenURL(StoreAddress + packageName);
+        LinkSign.Open(Engine, StoreAddress + packageName);
         AnalyticsRelay.EventReport(analyticsScenes.MainMenu, analyticsGameEvents.RateUs, "RateUs Button Clicked");
     }
 

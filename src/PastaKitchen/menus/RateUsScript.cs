@@ -58,7 +58,7 @@ public sealed class RateUsScript : Script
     {
         Time.timeScale = 1f;
         Services.Settings.SetInt(RatedKey, 1);
-        Services.Links.OpenURL(MainMenuScript.StoreAddress + rateUsLink);
+        LinkSign.Open(Engine, MainMenuScript.StoreAddress + rateUsLink);
         HideRateUs();
     }
 

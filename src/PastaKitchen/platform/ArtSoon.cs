@@ -22,28 +22,22 @@ public sealed partial class Engine
     public void PrepareSceneArt(string sceneName)
     {
         if (!Scenes.IsRegistered(sceneName)) return;
-        var running = Current;
-        try
-        {
-            var aside = new Engine(new Services());
-            aside.deferAwake++;
-            Scenes.BuildInto(sceneName, aside);
-            aside.Draw();
-            var shown = new HashSet<string>();
-            foreach (var s in aside.frame.Sprites) Ask(s.Asset, s.Size, s.Rotation);
-            foreach (var u in aside.frame.Ui.Concat(aside.frame.TopUi)) if (u.Kind == UiKind.Image) Ask(u.Asset, u.Size, u.Rotation);
-            foreach (var asset in aside.SceneAssets()) if (shown.Add(asset)) PrepareArt(asset);
+        // The scene aside is built as this run would build it (the chosen kind, the route): it starts from a
+        // copy of this run's class-wide values, and what its builder writes there stays aside.
+        var aside = new Engine(new Services(), ClassWideValues.Copy());
+        aside.deferAwake++;
+        using (aside.Enter()) Scenes.BuildInto(sceneName, aside);
+        aside.Draw();
+        var shown = new HashSet<string>();
+        foreach (var s in aside.frame.Sprites) Ask(s.Asset, s.Size, s.Rotation);
+        foreach (var u in aside.frame.Ui.Concat(aside.frame.TopUi)) if (u.Kind == UiKind.Image) Ask(u.Asset, u.Size, u.Rotation);
+        foreach (var asset in aside.SceneAssets()) if (shown.Add(asset)) PrepareArt(asset);
 
-            void Ask(string? asset, Vector2 size, float rotation)
-            {
-                if (asset == null) return;
-                shown.Add(asset);
-                artSoon.Add(new ArtRequest(asset, size, rotation));
-            }
-        }
-        finally
+        void Ask(string? asset, Vector2 size, float rotation)
         {
-            Current = running;
+            if (asset == null) return;
+            shown.Add(asset);
+            artSoon.Add(new ArtRequest(asset, size, rotation));
         }
     }
 

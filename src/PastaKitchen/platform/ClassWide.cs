@@ -1,9 +1,12 @@
+using System.Reflection;
+
 namespace PastaKitchen.Platform;
 
 /// <summary>
 /// Where the game's class-wide values live. Each run (each engine) holds its own, made from the holder's field
 /// initializers the first time the run asks for them, so a new run — a test, a replay — starts from the launch
-/// values and nothing has to be reset by hand. Before any engine exists the values live in one store of their own.
+/// values and nothing has to be reset by hand. The names read the run entered on the calling thread
+/// (<see cref="Engine.Enter"/>); read with none entered, they throw rather than guess a run.
 /// </summary>
 /// <example>
 /// <code>
@@ -13,10 +16,11 @@ namespace PastaKitchen.Platform;
 /// </example>
 public static class ClassWide
 {
-    private static readonly Store BeforeAnyRun = new();
-
     /// <summary>The current run's values of the holder <typeparamref name="T"/>.</summary>
-    public static T Of<T>() where T : class, new() => (Engine.Current?.ClassWideValues ?? BeforeAnyRun).Get<T>();
+    public static T Of<T>() where T : class, new() =>
+        (Engine.Current ?? throw new InvalidOperationException(
+            $"{typeof(T).DeclaringType?.Name ?? typeof(T).Name}: a class-wide value read outside a run; enter the engine first (engine.Enter())"))
+        .ClassWideValues.Get<T>();
 
     /// <summary>The current run's one instance of <typeparamref name="T"/> (the class-wide <c>instance</c> fields).</summary>
     public static T? Instance<T>() where T : class => Of<Slot<T>>().Value;
@@ -30,7 +34,19 @@ public static class ClassWide
 
     internal sealed class Store
     {
+        private static readonly Func<object, object> ShallowCopy =
+            typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!
+                .CreateDelegate<Func<object, object>>();
+
         private readonly Dictionary<Type, object> values = new();
+
+        /// <summary>A store of its own that starts where this one is now: each holder's fields copied.</summary>
+        public Store Copy()
+        {
+            var copy = new Store();
+            foreach (var (type, value) in values) copy.values[type] = ShallowCopy(value);
+            return copy;
+        }
 
         public T Get<T>() where T : class, new()
         {

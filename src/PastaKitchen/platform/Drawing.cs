@@ -28,7 +28,7 @@ public enum UiKind { Image, Text }
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>One user-interface element, drawn after the world sprites, in list order.</summary>
-public struct UiDraw
+public record struct UiDraw
 {
     public UiKind Kind;
     /// <summary>Centre of the element's rectangle in world units.</summary>
@@ -48,7 +48,7 @@ public struct UiDraw
 }
 
 /// <summary>An immediate-mode drawing over the whole screen (the fader, full-screen cards).</summary>
-public struct OverlayDraw
+public record struct OverlayDraw
 {
     public string? Asset;
     public Color Color;
@@ -81,6 +81,56 @@ public sealed class DrawFrame
     public IReadOnlyCollection<AudioClip>? NewSceneClips;
     public float CameraHalfHeight = 5f;
     public float CameraAspect = 1.7708334f;
+
+    /// <summary>
+    /// Whether this frame shows exactly what <paramref name="other"/> showed: same background, camera, sprites,
+    /// interface and overlays, in the same order. A host may then leave the last picture on the screen.
+    /// </summary>
+    public bool SamePictureAs(DrawFrame other)
+    {
+        if (Background != other.Background || CameraHalfHeight != other.CameraHalfHeight || CameraAspect != other.CameraAspect)
+            return false;
+        if (!Same(Ui, other.Ui) || !Same(TopUi, other.TopUi) || !Same(Overlays, other.Overlays)) return false;
+        if (Sprites.Count != other.Sprites.Count) return false;
+        for (int i = 0; i < Sprites.Count; i++)
+            if (!SameSprite(Sprites[i], other.Sprites[i])) return false;
+        return true;
+    }
+
+    /// <summary>Keeps what this frame shows (not what it asks for ahead), for <see cref="SamePictureAs"/>.</summary>
+    public void CopyPictureFrom(DrawFrame other)
+    {
+        Background = other.Background;
+        CameraHalfHeight = other.CameraHalfHeight;
+        CameraAspect = other.CameraAspect;
+        Copy(other.Sprites, Sprites);
+        Copy(other.Ui, Ui);
+        Copy(other.TopUi, TopUi);
+        Copy(other.Overlays, Overlays);
+    }
+
+    private static void Copy<T>(List<T> from, List<T> to)
+    {
+        to.Clear();
+        to.AddRange(from);
+    }
+
+    private static bool Same<T>(List<T> a, List<T> b) where T : struct
+    {
+        if (a.Count != b.Count) return false;
+        var comparer = EqualityComparer<T>.Default;
+        for (int i = 0; i < a.Count; i++)
+            if (!comparer.Equals(a[i], b[i])) return false;
+        return true;
+    }
+
+    private static bool SameSprite(in SpriteDraw a, in SpriteDraw b)
+    {
+        if (a.Asset != b.Asset || a.Position != b.Position || a.Size != b.Size || a.Pivot != b.Pivot
+            || a.Rotation != b.Rotation || a.Tint != b.Tint || a.Mask != b.Mask) return false;
+        if (a.Mask == MaskMode.None || ReferenceEquals(a.MaskRects, b.MaskRects)) return true;
+        return a.MaskRects != null && b.MaskRects != null && a.MaskRects.AsSpan().SequenceEqual(b.MaskRects);
+    }
 
     public void Clear()
     {

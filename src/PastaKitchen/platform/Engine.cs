@@ -22,14 +22,17 @@ public sealed partial class Engine
     private readonly List<Script> pendingAwake = new();
     private readonly DrawFrame frame = new();
     private readonly UiLayer ui;
-    private readonly List<(int Layer, int Order, float Z, long Id)> drawKeys = new();
+    private readonly SpriteLayer.Scratch drawScratch = new();
     private int deferAwake;
     private long nextId;
     private string? pendingScene;
     private bool anyDestroyed;
 
-    public Engine(Services services)
+    public Engine(Services services) : this(services, new ClassWide.Store()) { }
+
+    private Engine(Services services, ClassWide.Store values)
     {
+        ClassWideValues = values;
         ui = new UiLayer(roots);
         Input.ModalOpen = () => ModalOpen();
         Input.BackKeyHeld = () => modals.Exists(m => m.holdsBackKey && m.IsActiveAndEnabled);
@@ -55,7 +58,44 @@ public sealed partial class Engine
         SoundRandom = new Random(looks ^ 0x50D5);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
-        Current = this;
+    }
+
+    [ThreadStatic] private static Engine? entered;
+
+    /// <summary>
+    /// The run entered on this thread (<see cref="Enter"/>), whose values the game's class-wide names read, else
+    /// null. Each thread has its own, so runs side by side (tests, a scene built aside) never see each other's.
+    /// </summary>
+    public static Engine? Current => entered;
+
+    /// <summary>
+    /// Makes this the run of this thread until the scope is disposed, which gives back the one entered before.
+    /// A frame enters its engine for its length; a host enters it for what it does between frames.
+    /// </summary>
+    public RunScope Enter()
+    {
+        var scope = new RunScope(this, entered);
+        entered = this;
+        return scope;
+    }
+
+    /// <summary>The span of <see cref="Enter"/>: disposing it gives the thread back the run it had before.</summary>
+    public sealed class RunScope : IDisposable
+    {
+        private readonly Engine engine;
+        private readonly Engine? before;
+        private bool closed;
+
+        internal RunScope(Engine engine, Engine? before) => (this.engine, this.before) = (engine, before);
+
+        public void Dispose()
+        {
+            if (closed) return;
+            // Scopes nest: one closed under another's feet would hand the thread a run that has already left.
+            if (entered != engine) throw new InvalidOperationException("a run's scope was closed while another run it entered was still open");
+            closed = true;
+            entered = before;
+        }
     }
 
     /// <summary>
@@ -69,11 +109,8 @@ public sealed partial class Engine
         return false;
     }
 
-    /// <summary>The running engine, for the game's class-wide services (the analytics reporter).</summary>
-    public static Engine? Current { get; private set; }
-
     /// <summary>This run's class-wide values of the game (<see cref="ClassWide"/>).</summary>
-    internal ClassWide.Store ClassWideValues { get; } = new();
+    internal ClassWide.Store ClassWideValues { get; }
 
     public Time Time { get; }
     public PointerInput Input { get; } = new();
@@ -304,7 +341,7 @@ public sealed partial class Engine
 
     public DrawFrame Step(float deltaSeconds, InputState input, int screenWidth, int screenHeight)
     {
-        Current = this;
+        using var run = Enter();
         FrameCount++;
         SceneStarted = null;
         frame.Clear();
@@ -403,7 +440,7 @@ public sealed partial class Engine
         HandOverArtSoon();
         frame.CameraAspect = Camera.aspect;
         frame.CameraHalfHeight = Camera.orthographicSize;
-        SpriteLayer.Draw(frame, renderers, masks, effects, drawKeys);
+        SpriteLayer.Draw(frame, renderers, masks, effects, drawScratch);
         ui.Draw(frame);
         DrawOverlays();
     }
@@ -412,7 +449,7 @@ public sealed partial class Engine
     public DrawFrame DrawWorld()
     {
         var world = new DrawFrame { CameraAspect = Camera.aspect, CameraHalfHeight = Camera.orthographicSize };
-        SpriteLayer.Draw(world, renderers, masks, effects, new List<(int Layer, int Order, float Z, long Id)>());
+        SpriteLayer.Draw(world, renderers, masks, effects, new SpriteLayer.Scratch());
         return world;
     }
 

@@ -34,7 +34,28 @@ public sealed class FileSettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
+        changed.Add(key);
         if (!leftAlone) Save();
+    }
+
+    // The keys this run has set: on a save they win over the file, and every other key is taken from it.
+    private readonly HashSet<string> changed = new();
+
+    /// <summary>
+    /// What another game on the same data (started twice) stored since this one loaded, so a save of this run's
+    /// values never takes back another's unlock. A file that does not read now is simply written over.
+    /// </summary>
+    private void TakeOthersFromFile()
+    {
+        if (PlainFile.Check(FilePath, MaxBytes, out _) != FileCheck.Plain) return;
+        try
+        {
+            using var document = JsonDocument.Parse(read(FilePath));
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var (key, value) in Read(document.RootElement).Values)
+                if (!changed.Contains(key)) values[key] = value;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
     }
 
     // The settings are a few hundred bytes; a file far bigger is not settings, and is not read into memory.
@@ -171,6 +192,7 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Save()
     {
+        TakeOthersFromFile();
         var temporary = FilePath + ".tmp";
         try
         {

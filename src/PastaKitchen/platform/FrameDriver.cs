@@ -14,6 +14,9 @@ public interface IFrameDriver
     /// <summary>The process exit code once <see cref="Finished"/>.</summary>
     int ExitCode { get; }
 
+    /// <summary>The run's work handed aside (a kept picture), whose results a window takes when they are ready.</summary>
+    AsideWork Aside { get; }
+
     /// <summary>The name of the scene that started during the last <see cref="Step"/>, else null.</summary>
     string? SceneStarted { get; }
 }

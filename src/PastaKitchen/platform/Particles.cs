@@ -111,21 +111,27 @@ public sealed class ParticleEffect : Component
         if (particles.Count == 0 || !gameObject.ActiveInHierarchy) return;
         var s = settings;
         int layer = SortingLayers.IndexOf(s.SortingLayer);
-        foreach (var p in particles)
+        // One picture's particles after another: a renderer draws a run of one texture at once, while alternating
+        // pictures cost it a batch each. Sparks of one burst lie on one another in any order.
+        for (int sprite = 0; sprite < s.Sprites.Length; sprite++)
         {
-            float k = p.Age / p.Life;
-            float size = s.Size.Start + (s.Size.End - s.Size.Start) * k;
-            float alpha = p.Color.A * (1f + (s.EndAlpha - 1f) * k * k);
-            into.Add(new SpriteDraw
+            foreach (var p in particles)
             {
-                Asset = s.Sprites[p.Sprite],
-                Position = p.Position,
-                Size = new Vector2(size, size),
-                Pivot = new Vector2(0.5f, 0.5f),
-                Rotation = p.Rotation,
-                Tint = p.Color with { A = alpha },
-            });
-            keys.Add((layer, s.SortingOrder, 0f, Id));
+                if (p.Sprite != sprite) continue;
+                float k = p.Age / p.Life;
+                float size = s.Size.Start + (s.Size.End - s.Size.Start) * k;
+                float alpha = p.Color.A * (1f + (s.EndAlpha - 1f) * k * k);
+                into.Add(new SpriteDraw
+                {
+                    Asset = s.Sprites[sprite],
+                    Position = p.Position,
+                    Size = new Vector2(size, size),
+                    Pivot = new Vector2(0.5f, 0.5f),
+                    Rotation = p.Rotation,
+                    Tint = p.Color with { A = alpha },
+                });
+                keys.Add((layer, s.SortingOrder, 0f, Id));
+            }
         }
     }
 

@@ -7,11 +7,12 @@ internal static class SpriteLayer
 {
     /// <summary>
     /// Every visible sprite and particle into the frame, sorted by sorting layer, order in layer, z (farther first),
-    /// then creation; <paramref name="drawKeys"/> is scratch kept between frames.
+    /// then creation; <paramref name="scratch"/> is kept between frames, so that a frame is sorted without garbage.
     /// </summary>
     public static void Draw(DrawFrame frame, List<SpriteRenderer> renderers, List<SpriteMask> masks, List<ParticleEffect> effects,
-        List<(int Layer, int Order, float Z, long Id)> drawKeys)
+        Scratch scratch)
     {
+        var drawKeys = scratch.Keys;
         Bounds[]? maskRects = null;
         drawKeys.Clear();
         var sprites = frame.Sprites;
@@ -40,7 +41,7 @@ internal static class SpriteLayer
             drawKeys.Add((r.SortingLayerIndex, r.sortingOrder, position.Z, r.Id));
         }
         foreach (var p in effects) if (p.IsActiveAndEnabled || p.isPlaying) p.Draw(sprites, drawKeys);
-        SortByKeys(sprites, drawKeys);
+        SortByKeys(sprites, scratch);
     }
 
     private static void ApplyPoses(GameObject o, ref SpriteDraw draw)
@@ -60,11 +61,35 @@ internal static class SpriteLayer
         }
     }
 
-    private static void SortByKeys(List<SpriteDraw> sprites, List<(int Layer, int Order, float Z, long Id)> keys)
+    /// <summary>What sorting a frame's sprites needs, kept from frame to frame by the engine that draws them.</summary>
+    internal sealed class Scratch
     {
-        var index = new int[sprites.Count];
-        for (int i = 0; i < index.Length; i++) index[i] = i;
-        Array.Sort(index, (x, y) =>
+        public readonly List<(int Layer, int Order, float Z, long Id)> Keys = new();
+        public int[] Order = new int[64];
+        public SpriteDraw[] Sorted = new SpriteDraw[64];
+    }
+
+    private static void SortByKeys(List<SpriteDraw> sprites, Scratch scratch)
+    {
+        int n = sprites.Count;
+        if (scratch.Order.Length < n)
+        {
+            scratch.Order = new int[Math.Max(n, 2 * scratch.Order.Length)];
+            scratch.Sorted = new SpriteDraw[scratch.Order.Length];
+        }
+        var index = scratch.Order;
+        var sorted = scratch.Sorted;
+        for (int i = 0; i < n; i++) index[i] = i;
+        Array.Sort(index, 0, n, new ByKeys(scratch.Keys));
+        for (int i = 0; i < n; i++) sorted[i] = sprites[index[i]];
+        sprites.Clear();
+        for (int i = 0; i < n; i++) sprites.Add(sorted[i]);
+        Array.Clear(sorted, 0, n); // no art names held past the frame
+    }
+
+    private sealed class ByKeys(List<(int Layer, int Order, float Z, long Id)> keys) : IComparer<int>
+    {
+        public int Compare(int x, int y)
         {
             var a = keys[x];
             var b = keys[y];
@@ -73,9 +98,6 @@ internal static class SpriteLayer
             if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther (larger z) first
             if (a.Id != b.Id) return a.Id.CompareTo(b.Id);
             return x.CompareTo(y);
-        });
-        var sorted = index.Select(i => sprites[i]).ToArray();
-        sprites.Clear();
-        sprites.AddRange(sorted);
+        }
     }
 }

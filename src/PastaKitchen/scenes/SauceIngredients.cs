@@ -14,6 +14,9 @@ public static partial class SauceSceneBuilder
     private static void OilJug(Engine engine, GameObject groups)
     {
         var jug = Group(engine, groups, "oilJug", "Dragable", "sauce_oil_jug", At(Waiting, -0.45f), new Vector2(1.7f, 2.5f));
+        // Its picture reaches out to the right for the handle: the body's middle, where the cap, the oil and the
+        // stream sit, is the picture's own origin.
+        jug.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get("sauce_oil_jug", Art.OriginPivot("sauce_oil_jug"));
         // Pouring shows the open spout and its stream in place of the cap.
         SpriteObject(engine, "cap", "sauce_oil_cap", At(0f, 1.3f), order: LabelOrder, parent: jug);
         var stream = SpriteObject(engine, "stream", "sauce_oil_stream", At(0f, 1.22f), order: ItemOrder, parent: jug);

@@ -28,7 +28,7 @@ public static partial class SauceSceneBuilder
     // behind the hanging lid while its bowl still stirs over the mixture.
     private const int PanBackOrder = CookwareBuilder.BackOrder, OilOrder = CookwareBuilder.WaterOrder, SauceOrder = CookwareBuilder.WaterOrder,
         PiecesOrder = CookwareBuilder.PastaOrder, MixtureOrder = CookwareBuilder.PastaOrder, SpoonOrder = CookwareBuilder.PastaOrder,
-        PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11, LidOrder = 12;
+        PanFrontOrder = CookwareBuilder.FrontOrder, ContentOrder = 9, ItemOrder = 10, LabelOrder = 11;
 
     public static void Build(Engine engine, SceneLinks scene)
     {
@@ -47,8 +47,9 @@ public static partial class SauceSceneBuilder
         border.AddComponent<BoxCollider>().size = new Vector2(0.2f, 2.6f);
         border.GetComponent<BoxCollider>()!.Enabled = false;
 
-        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f));
-        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: LidOrder);
+        // The lid hangs on the wall, behind everything that is carried to the pan and tipped over it.
+        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f), order: pastaCookingScript.HangingLidOrder - 1);
+        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: pastaCookingScript.HangingLidOrder);
         var lidBox = Trigger(lid.AddComponent<BoxCollider>());
         lidBox.size = new Vector2(4.8f, 1.3f);
         lidBox.offset = new Vector2(0f, -0.1f);
@@ -83,6 +84,7 @@ public static partial class SauceSceneBuilder
 
         var stoveHint = KnobHint(engine, "stoveIndicator", knob.Position);
         var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
+        var liftCue = LiftCue(engine, panHint, LidOnPan + At(0f, 0.62f));
         var stirHint = DoughSceneBuilder.StirHint(engine, Inside + At(0.3f, 0.1f));
         var steam = Effect(engine, "steamPS", Steam, Inside + At(0f, 0.3f));
         var bubbles = Effect(engine, "bubblePS", Bubbles, Inside);
@@ -106,6 +108,8 @@ public static partial class SauceSceneBuilder
         script.pastaInPot = contents.PastaInPot;
         script.lid = lid;
         script.lidArea = lidArea;
+        script.dropCue = panHint.FindChild("arrow");
+        script.liftCue = liftCue;
         // With the fader's own time, the screen is at its darkest just as the cooking ends.
         script.waitDelay = 0.35f;
         script.chickenMixture = contents.ChickenMixture;
@@ -231,6 +235,21 @@ public static partial class SauceSceneBuilder
         Rotation = new Track<float>((0f, 0f), (0.35f, -10f), (0.8f, 0f)),
         Events = [(0.8f, () => lid.Position = LidHook)],
     };
+
+    /// <summary>
+    /// The pan hint's second look, for taking the lid off: a hand on the lid's knob and a green arrow up, rising,
+    /// not the red arrow down that everywhere means "drop here". Hidden until the chicken is cooked.
+    /// </summary>
+    private static GameObject LiftCue(Engine engine, GameObject panHint, Vector3 knob)
+    {
+        var cue = HandHint(engine, "liftCue", knob, active: true);
+        cue.SetParent(panHint);
+        cue.LocalPosition = knob - panHint.Position;
+        var arrow = SpriteObject(engine, "arrowUp", "hint_arrow_up", At(0f, 1.05f), "Hint_Layer", 1, cue, scale: 0.9f);
+        arrow.AddComponent<Animator>().AddState(Motions.Bob("rise", 0.8f, 0.3f));
+        cue.SetActiveSilently(false);
+        return cue;
+    }
 
     /// <summary>A hand on a knob or a switch, its glow round it.</summary>
     private static GameObject KnobHint(Engine engine, string name, Vector3 knob)

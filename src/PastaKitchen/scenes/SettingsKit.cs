@@ -42,17 +42,17 @@ public static class SettingsKit
         var script = root.AddComponent<SettingsScript>();
         script.panel = panel;
         script.clickSound = SoundBank.Click;
-        script.musicBar = Level(engine, panel, "music", "settings_music", Say.SettingsMusic, Row(0), script.MusicDown, script.MusicUp);
-        script.soundBar = Level(engine, panel, "sound", "settings_sound", Say.SettingsSounds, Row(1), script.SoundDown, script.SoundUp);
+        script.musicBar = Level(engine, panel, "music", "settings_music", Say.SettingsMusic, LineAt(0), script.MusicDown, script.MusicUp);
+        script.soundBar = Level(engine, panel, "sound", "settings_sound", Say.SettingsSounds, LineAt(1), script.SoundDown, script.SoundUp);
 
-        float adsY = Row(2);
+        float adsY = LineAt(2);
         RowHead(engine, panel, "ads", "settings_ads", Say.SettingsAds, adsY);
         var toggle = UiButton(engine, "adsSwitch", panel, "settings_switch", At(1.2f, adsY), new Vector2(2.4f, 1.2f), script.ToggleAds);
         script.adsOnFace = Picture(engine, "adsOn", toggle, "popup_yes", At(0.57f, 0), new Vector2(1.0f, 1.0f)).gameObject;
         script.adsOffFace = Picture(engine, "adsOff", toggle, "popup_no", At(-0.57f, 0), new Vector2(1.0f, 1.0f)).gameObject;
 
         // Every pasta open without a video: the fair way to them when there are no ads.
-        float unlockY = Row(3);
+        float unlockY = LineAt(3);
         var row = Group(engine, "unlockRow", panel, At(0, unlockY));
         row.AddComponent<Animator>().AddState(Pulse("show", 0.6f, 0.06f));
         row.Animator!.Enabled = false;
@@ -65,7 +65,7 @@ public static class SettingsKit
         script.unlockRow = row;
 
         // The language: back and on through the computer's ("Auto") and every language, each in its own name.
-        float languageY = Row(4);
+        float languageY = LineAt(4);
         RowHead(engine, panel, "language", "settings_language", Say.SettingsLanguage, languageY);
         UiButton(engine, "languagePrevious", panel, "ui_arrow_left", At(-0.7f, languageY), new Vector2(1.05f, 1.05f), script.LanguagePrevious);
         var choice = UiButton(engine, "languageChoice", panel, "ui_pill", At(1.55f, languageY), new Vector2(3.1f, 1.0f), script.LanguageNext);
@@ -78,7 +78,7 @@ public static class SettingsKit
     }
 
     // The rows, top to bottom, under the title.
-    private static float Row(int i) => 1.45f - i * 1.17f;
+    private static float LineAt(int i) => 1.45f - i * 1.17f;
 
     /// <summary>A row's picture and its word.</summary>
     private static void RowHead(Engine engine, GameObject panel, string name, string icon, string key, float y)

@@ -78,7 +78,7 @@ public sealed class GhostHand : Script
         switch (w[0])
         {
             case "tap":
-                return new Move(line, w[1], [from + new Vector3(0.9f, -0.9f, 0f), from], false);
+                return new Move(line, w[1], [OnScreen(from + new Vector3(0.9f, -0.9f, 0f)), from], false);
             case "drag" when w.Length >= 4 && w[2] == "to" && Engine.Find(w[3]) != null:
                 return new Move(line, w[1], [from, InputScript.Centre(Engine, w[3])], true);
             case "drag" when w.Length >= 5 && w[2] == "by" && Number(w[3]) is { } dx && Number(w[4]) is { } dy:
@@ -90,6 +90,18 @@ public sealed class GhostHand : Script
             default:
                 return null;
         }
+    }
+
+    /// <summary>
+    /// Where the hand may start so that all of its picture (below and right of the finger) is on the screen:
+    /// a tap near the bottom right corner comes in from further up and left.
+    /// </summary>
+    private Vector3 OnScreen(Vector3 start)
+    {
+        var size = hand.sprite?.Size ?? Vector2.Zero;
+        var at = hand.gameObject.LocalPosition;
+        float right = at.X + size.X / 2f, below = size.Y / 2f - at.Y;
+        return new Vector3(Math.Min(start.X, Camera.HalfWidth - right), Math.Max(start.Y, below - Camera.orthographicSize), start.Z);
     }
 
     private static float? Number(string s) =>

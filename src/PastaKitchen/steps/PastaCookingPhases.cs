@@ -54,14 +54,24 @@ public sealed partial class pastaCookingScript
             chickenMixture.SetActive(true);
             ingredientsInBowlR.Add(chickenMixture);
         }
+        LiftCue(true);
         ShowCurrentHint();
         stop = false;
+    }
+
+    /// <summary>The pan's hint as the lift cue (the lid is to come off) or as its usual arrow down.</summary>
+    private void LiftCue(bool lift)
+    {
+        if (liftCue == null) return;
+        liftCue.SetActive(lift);
+        dropCue?.SetActive(!lift);
     }
 
     private void LiftLid()
     {
         stop = true;
         First(indicators)?.SetActive(false);
+        LiftCue(false);
         if (lid.GetComponent<Animator>() is { } animator)
         {
             animator.Enabled = true;
@@ -82,7 +92,8 @@ public sealed partial class pastaCookingScript
         lidOn = false;
         CompleteBurst(lid.Position);
         steamPS?.Play();
-        foreach (var r in lid.GetComponentsInChildren<SpriteRenderer>()) r.sortingOrder = 4;
+        // Back on its hook, under the plate and the spoon that still pass in front of it.
+        foreach (var r in lid.GetComponentsInChildren<SpriteRenderer>()) r.sortingOrder = HangingLidOrder;
         bringItems();
         stop = false;
     }

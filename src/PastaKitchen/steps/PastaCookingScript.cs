@@ -45,7 +45,13 @@ public sealed partial class pastaCookingScript : StationScript
     public GameObject? dummyObject;
     public GameObject? pastaInPot;
     public GameObject lid;
+    /// <summary>The lid's place in the drawing while it hangs on the wall: under the pan and all that passes it.</summary>
+    public const int HangingLidOrder = 0;
     public GameObject lidArea;
+    /// <summary>The pan's hint has two looks: the arrow that says "drop here", and the lift cue (a hand on the
+    /// lid's knob and an arrow up) for when the lid must come off.</summary>
+    public GameObject? dropCue;
+    public GameObject? liftCue;
     public float waitDelay;
     public GameObject? chickenMixture;
 

@@ -19,4 +19,17 @@ public class AutoplayTests
         game.Until(() => game.Runner.Finished, timeout: 20f, what: "the run to end");
         Assert.Equal(exit, game.Runner.ExitCode);
     }
+
+    [Fact]
+    public void Asked_for_more_than_one_game_the_player_starts_the_next_from_the_menu_and_the_run_ends_after_the_last()
+    {
+        var game = new TestGame(options: new GameOptions { Autoplay = true, Games = 2 });
+        var menu = game.Scene;
+        game.Until(() => game.Runner.Finished, timeout: 60f * 60f, what: "two whole games");
+        Assert.Equal(0, game.Runner.ExitCode);
+        Assert.Equal(2, game.Runner.GamesPlayed);
+        // Opened at the menu, back at it after the first dish, and again after the second.
+        Assert.Equal(3, game.OfType("scene").Count(e => e.Text("name") == menu));
+        Assert.Equal(menu, game.Scene);
+    }
 }

@@ -21,6 +21,20 @@ public sealed class CommandLineTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
+    [Fact]
+    public void A_start_with_no_flags_plays_what_the_parser_reads_from_none()
+    {
+        var cli = new Cli();
+        Assert.True(cli.TryRead(cli.Root.Parse([]), out var parsed, out _));
+        var none = Program.NoFlags();
+        // Only the seed differs from run to run; the ad list is compared by what it holds.
+        var ads = new PastaKitchen.Services.AdOptions();
+        string[] ids = [];
+        Assert.Equal(parsed with { Seed = 0, Ads = ads }, none with { Seed = 0, Ads = ads });
+        Assert.Equal(parsed.Ads with { InterstitialIds = ids }, none.Ads with { InterstitialIds = ids });
+        Assert.Equal(parsed.Ads.InterstitialIds, none.Ads.InterstitialIds);
+    }
+
     private static readonly string Final = SceneTable.Final.SceneNumber.ToString(CultureInfo.InvariantCulture);
 
     public static TheoryData<string[]> BadArguments => new()

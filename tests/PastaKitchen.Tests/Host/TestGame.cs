@@ -41,6 +41,13 @@ public sealed class TestGame
         Step();
     }
 
+    /// <summary>Makes this the run the test's class-wide names read (as making or stepping it does).</summary>
+    public TestGame Use()
+    {
+        TestRun.Use(Engine);
+        return this;
+    }
+
     public GameRunner Runner { get; }
     public Engine Engine { get; }
     public ISettingsStore Settings { get; }
@@ -60,6 +67,7 @@ public sealed class TestGame
 
     public void Step(int frames = 1, float dt = Frame)
     {
+        Use();
         for (int i = 0; i < frames; i++)
         {
             var input = queued.Count > 0 ? queued.Dequeue() : new InputState(false, false, held, Screen(finger), false);
@@ -127,6 +135,7 @@ public sealed class TestGame
         using var stream = typeof(Autoplay).Assembly.GetManifestResourceStream($"play/{file}")
             ?? throw new Xunit.Sdk.XunitException($"no checked-in script {file}");
         var script = InputScript.Parse(new StreamReader(stream).ReadToEnd(), file);
+        Use();
         for (int i = 0; i < seconds * 60 && !script.Done; i++)
         {
             Runner.Step(Frame, script.Next(Engine) ?? InputState.None, 1280, 720);

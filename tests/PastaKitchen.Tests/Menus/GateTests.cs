@@ -54,6 +54,26 @@ public class GateTests
         Assert.DoesNotContain(game.OfType("settings"), e => e.Text("key") == "IsWeRated");
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, true)]
+    [InlineData(new[] { 1, 0, 2 }, false)]
+    [InlineData(new[] { 0, 2, 1 }, false)]
+    [InlineData(new[] { 2, 1, 0 }, false)]
+    [InlineData(new[] { 1, 2, 0 }, false)]
+    [InlineData(new[] { 0, 0, 1 }, false)] // a number asked once, tapped twice
+    public void The_numbers_asked_pass_only_in_the_order_asked(int[] order, bool passes)
+    {
+        var game = MainMenuTests.SeenMenu();
+        var gate = game.Script<ParentalGate>();
+        int passed = 0;
+        gate.Ask(() => passed++);
+        var answer = gate.Answer.ToArray();
+        foreach (var i in order) game.Tap($"gateKey{answer[i]}");
+        game.Seconds(1f);
+        Assert.Equal(passes ? 1 : 0, passed);
+        Assert.False(gate.IsOpen);
+    }
+
     [Fact]
     public void The_gate_works_over_a_paused_game()
     {

@@ -76,7 +76,7 @@ public class MainMenuTests
         }
         game.Until(() => play.GetComponent<Button>()!.interactable, 0.2f, "the slide to end");
         Assert.InRange(game.Time, 1.99f, 2.05f); // 1.5 s of fade, then 0.5 s of slide
-        Assert.Equal(MainMenuScript.PlayButtonRest, play.Position);
+        Assert.Equal(Design.PlayButtonRest, play.Position);
         game.Tap("PlayButton");
         Assert.Single(game.Analytics("MainMenu", "PlayButtonClicked"));
         // Every button freezes at once, so nothing else can start.

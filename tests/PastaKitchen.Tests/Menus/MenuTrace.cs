@@ -16,7 +16,10 @@ internal static class MenuTrace
     public static List<string?> Reports(this TestGame game, string name, string key) =>
         game.Analytics(name, key).Select(e => e.Parameter(key)).ToList();
 
-    /// <summary>Taps the open gate's keys as a grown-up would, or with one wrong number first.</summary>
+    /// <summary>
+    /// Taps the open gate's keys as a grown-up would, or one wrong first key: any number but the first asked,
+    /// drawn from the question, so it is at times one of the numbers asked, only in the wrong place.
+    /// </summary>
     public static void AnswerGate(this TestGame game, bool right)
     {
         var gate = game.Script<PastaKitchen.Menus.ParentalGate>();
@@ -24,7 +27,8 @@ internal static class MenuTrace
         var answer = gate.Answer.ToArray();
         if (!right)
         {
-            game.Tap($"gateKey{Enumerable.Range(1, 9).First(d => d != answer[0])}");
+            var wrong = Enumerable.Range(1, 9).Where(d => d != answer[0]).ToArray();
+            game.Tap($"gateKey{wrong[new Random(answer[0] * 100 + answer[1] * 10 + answer[2]).Next(wrong.Length)]}");
             return;
         }
         foreach (var digit in answer) game.Tap($"gateKey{digit}");

@@ -1,10 +1,11 @@
 using System.Numerics;
 using PastaKitchen.Desktop.Window;
+using PastaKitchen.Host;
 using PastaKitchen.Kit;
 using PastaKitchen.Platform;
+using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
-using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Perf;
 
@@ -71,6 +72,28 @@ public class FrameBudgetTests
     }
 
     [Fact]
+    public void A_burst_of_several_pictures_reaches_the_draw_list_one_picture_after_another()
+    {
+        var engine = new Engine(new PastaKitchen.Platform.Services());
+        ParticleEffect? effect = null;
+        engine.Scenes.Register("test", e =>
+        {
+            effect = e.CreateObject("fx").AddComponent<ParticleEffect>();
+            effect.settings = new ParticleSettings { Burst = 150, Lifetime = (5f, 5f), Sprites = ["fx_sparkle", "fx_star", "fx_dot"] };
+        });
+        engine.Scenes.LoadScene("test");
+        engine.Step(1f / 60f, InputState.None, 1280, 720);
+        effect!.Play();
+        var frame = engine.Step(1f / 60f, InputState.None, 1280, 720);
+
+        var pictures = frame.Sprites.Select(s => s.Asset).ToList();
+        Assert.Equal(150, pictures.Count);
+        // Each change of picture is a batch for the renderer: no more changes than pictures.
+        int changes = pictures.Zip(pictures.Skip(1), (a, b) => a != b).Count(c => c);
+        Assert.True(changes <= 2, $"{changes} changes of picture in one burst");
+    }
+
+    [Fact]
     public void The_next_scenes_art_is_asked_for_before_that_scene_loads()
     {
         // From the shaping step's next button, through the loading screen, into the cutting step.
@@ -110,6 +133,23 @@ public class FrameBudgetTests
         Assert.Contains(sizes, r => r.Asset == "bg_kitchen" && Vector2.Distance(r.Size, backdrop.Size) < 1e-3f);
     }
 
+    public static TheoryData<int> Kinds => [.. PastaKinds.All.Select(k => k.Number)];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_scene_built_ahead_for_its_art_is_built_with_the_running_games_choices(int kind)
+    {
+        // The final scene's dish is the chosen kind's: asked for from the menu, before the scene is anywhere near.
+        var game = new TestGame(scene: SceneTable.MainMenu, pasta: kind);
+        game.Engine.PrepareSceneArt(SceneTable.Final.Name);
+        var asked = game.Runner.Step(TestGame.Frame, InputState.None, 1280, 720).ArtSoon.Select(r => r.Asset).ToHashSet();
+
+        Assert.Equal([PastaKinds.All[kind].Dish], PastaKinds.Dishes.Where(asked.Contains));
+        // What the scene aside wrote to its values stays aside: the running menu still has its own.
+        Assert.Equal(kind, GameManager.itemSelected);
+        Assert.Equal(SceneTable.MainMenu.Name, game.Scene);
+    }
+
     [Theory]
     [InlineData(true, false, 0.002, true)]    // no vsync asked: paced from the first frame
     [InlineData(true, true, 0.002, true)]     // vsync asked but frames come far faster: the display does not wait
@@ -141,8 +181,10 @@ public class FrameBudgetTests
         Assert.Empty(album.Pictures());
 
         pictures.Open.Set();
-        WaitForBackground(() => album.Pictures().Count == 1);
-        game.Step();
+        // The album has it; its word reaches the scene in the first frame after the worker hands it back.
+        Assert.True(SpinWait.SpinUntil(() => { game.Step(); return keepsake.LastResult != null; }, TimeSpan.FromSeconds(30)),
+            "the picture's result never came back");
+        Assert.Single(album.Pictures());
         Assert.Equal(AlbumSaveResult.Saved, keepsake.LastResult);
         Assert.NotNull(game.Engine.Find("savedSign"));
         Assert.NotNull(Png.ReadHeader(album.Pictures()[0].Png));
@@ -190,5 +232,81 @@ public class FrameBudgetTests
         var copy = new DrawFrame();
         copy.Sprites.AddRange(frame.Sprites);
         return copy;
+    }
+}
+
+/// <summary>What lets a window leave its last picture on the screen, and what a start finds made before it.</summary>
+public class StillPictureTests
+{
+    private static DrawFrame Picture()
+    {
+        var frame = new DrawFrame();
+        frame.Sprites.Add(new SpriteDraw { Asset = "bowl", Position = new Vector2(1, 2), Size = new Vector2(3, 2), Pivot = new Vector2(0.5f, 0.5f), Tint = Color.White,
+            Mask = MaskMode.VisibleInsideMask, MaskRects = [new Bounds(Vector3.Zero, new Vector3(2, 2, 0))] });
+        frame.Ui.Add(new UiDraw { Kind = UiKind.Text, Text = "Loading: 41%", Position = new Vector2(0, -3), Size = new Vector2(6, 1), FontSize = 0.5f, Color = Color.White });
+        frame.Overlays.Add(new OverlayDraw { Color = Color.White.WithAlpha(0.5f), Depth = 1 });
+        return frame;
+    }
+
+    public static TheoryData<string> Changes => ["none", "sprite moved", "tint", "mask rect", "words", "overlay", "camera", "one more sprite", "top ui"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_is_the_same_picture_only_when_nothing_it_draws_has_changed(string change)
+    {
+        var shown = new DrawFrame();
+        shown.CopyPictureFrom(Picture());
+        var next = Picture();
+        switch (change)
+        {
+            case "sprite moved": next.Sprites[0] = next.Sprites[0] with { Position = new Vector2(1.001f, 2) }; break;
+            case "tint": next.Sprites[0] = next.Sprites[0] with { Tint = Color.White.WithAlpha(0.99f) }; break;
+            // The same rectangles in a new array are the same mask; other rectangles are not.
+            case "mask rect": next.Sprites[0] = next.Sprites[0] with { MaskRects = [new Bounds(Vector3.Zero, new Vector3(2, 2.1f, 0))] }; break;
+            case "words": next.Ui[0] = next.Ui[0] with { Text = "Loading: 42%" }; break;
+            case "overlay": next.Overlays[0] = next.Overlays[0] with { Color = Color.White.WithAlpha(0.6f) }; break;
+            case "camera": next.CameraHalfHeight = 5.5f; break;
+            case "one more sprite": next.Sprites.Add(next.Sprites[0]); break;
+            case "top ui": next.TopUi.Add(next.Ui[0]); break;
+        }
+        Assert.Equal(change == "none", next.SamePictureAs(shown));
+        // What was kept is a copy: the frame's own lists are cleared and refilled every step.
+        next.Clear();
+        Assert.Single(shown.Sprites);
+    }
+
+    [Fact]
+    public void Shipped_rasters_hold_the_first_picture_of_every_start_so_none_waits_for_skia()
+    {
+        var baked = Directory.CreateTempSubdirectory("pasta-kitchen-test-bake-");
+        var data = Directory.CreateTempSubdirectory("pasta-kitchen-test-data-");
+        try
+        {
+            Assert.Equal(0, RasterBake.Run(baked.FullName, (o, audio) => PastaKitchen.Desktop.Program.MakeGame(o, audio, TextWriter.Null, TextWriter.Null).Runner));
+            var starts = new List<(string What, int? Scene)> { ("the very first start", null), ("a later start", null) };
+            starts.AddRange(Autoplay.PlayableScenes().Select(s => ($"--scene {s.Number}", (int?)s.Number)));
+            foreach (var (what, scene) in starts)
+            {
+                var skia = new List<string>();
+                var textures = new TextureCache(new NullLog(), new RasterDiskCache(null, baked.FullName)) { MadeWithSkia = skia.Add };
+                var dir = scene == null ? data.FullName : Path.Combine(data.FullName, $"alone-{scene}");
+                using var game = PastaKitchen.Desktop.Program.MakeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = dir, Scene = scene },
+                    new SilentAudio(), TextWriter.Null, TextWriter.Null);
+                var first = game.Runner.Step(1f / 60f, InputState.None, 1280, 720);
+                try
+                {
+                    var made = textures.MakeScene(first, DesktopWindow.Snap(Viewport.Fit(1280, 720, first.CameraAspect)), first.NewSceneAssets!);
+                    foreach (var m in made.Made) m.Image?.Dispose();
+                    Assert.True(skia.Count == 0, $"{what}: its first picture made {string.Join(", ", skia)} with Skia");
+                }
+                finally { textures.Dispose(); }
+                game.Runner.Step(1f / 60f, InputState.None, 1280, 720);
+            }
+        }
+        finally
+        {
+            baked.Delete(recursive: true);
+            data.Delete(recursive: true);
+        }
     }
 }

@@ -82,7 +82,7 @@ public class BoilingTests
         Assert.Equal(steps, rises.Count);
         for (int k = 0; k < steps - 1; k++) Assert.Equal((k + 1) * step, rises[k].Height, 4);
         Assert.Equal(full, rises[^1].Height);
-        Assert.Equal(Pouring.WaterWidth, s.Water.size!.Value.X);
+        Assert.Equal(Design.WaterWidth, s.Water.size!.Value.X);
         Assert.All(rises.Zip(rises.Skip(1)), p => Assert.Equal(GameManager.gameSpeed, p.Second.Time - p.First.Time, 2));
         Assert.Equal(full, s.WaterHeight);
     }
@@ -238,7 +238,7 @@ public class BoilingTests
         Assert.Equal(-1, ScreenFader.instance!.FadingDirection);
         Assert.False(s.Step.stop);
         Assert.True(s.Step.bubblePS!.isEmitting);
-        Assert.All(pieces, p => Assert.Equal(boilingScript.BoiledTint, p.GetComponent<SpriteRenderer>()!.color));
+        Assert.All(pieces, p => Assert.Equal(Design.BoiledTint, p.GetComponent<SpriteRenderer>()!.color));
         Assert.True(s.Game.Find("potHint").ActiveSelf);
 
         s.Game.Tap("lid");
@@ -328,7 +328,7 @@ public class BoilingTests
         {
             Assert.True(p.ActiveSelf);
             Assert.Same(s.Step.pot, p.Parent);
-            Assert.Equal(boilingScript.BoiledTint, p.GetComponent<SpriteRenderer>()!.color);
+            Assert.Equal(Design.BoiledTint, p.GetComponent<SpriteRenderer>()!.color);
         });
         Assert.False(s.Step.pasta.ActiveSelf);
     }

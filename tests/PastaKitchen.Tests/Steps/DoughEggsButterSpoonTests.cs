@@ -113,6 +113,19 @@ public class DoughEggsButterSpoonTests
     }
 
     [Theory]
+    [InlineData("saltJarGroup", "butterDish")] // the spoon sprinkles the salt: its one sound is used and taken off
+    [InlineData("butterDish", "herbCup")]      // the knife makes no sound: the queue is left as it was
+    public void A_utensil_group_takes_off_the_sound_queue_only_the_sound_it_used(string group, string next)
+    {
+        var s = new DoughScene().ServedUpTo(group);
+        // A sound still waiting for a later group.
+        s.Step.audioClipList.Add(SoundBank.Pour);
+        s.ServedUpTo(next);
+        Assert.DoesNotContain(s.Any(group), s.Step.parentIngredients);
+        Assert.Equal([SoundBank.Pour], s.Step.audioClipList);
+    }
+
+    [Theory]
     [InlineData(0.5f)]
     [InlineData(0.2f)]
     public void The_knife_cuts_the_slice_and_goes_home_in_one_second_whatever_the_game_speed(float speed)

@@ -129,10 +129,15 @@ public class SauceTests
         Assert.Equal(["oil", "PASTA SAUCE (5)", "chickenMixture"], stayed);
         Assert.All(cubes, c => Assert.False(c.ActiveSelf));
         Assert.True(step.indicators[0].ActiveSelf);
+        // The lid is to come off: the hint shows a hand on its knob and an arrow up, not its arrow down.
+        Assert.True(step.liftCue!.ActiveInHierarchy);
+        Assert.False(step.dropCue!.ActiveSelf);
 
         game.Tap("lid");
+        Assert.False(step.liftCue.ActiveSelf);
+        Assert.True(step.dropCue.ActiveSelf);
         game.Until(() => !step.putLid, 2f, "the lid to come off");
-        Assert.Equal(4, step.lid.GetComponent<SpriteRenderer>()!.sortingOrder);
+        Assert.Equal(pastaCookingScript.HangingLidOrder, step.lid.GetComponent<SpriteRenderer>()!.sortingOrder);
         Assert.Empty(step.lidAnim);
         Assert.True(step.steamPS!.isEmitting);
     }
@@ -193,11 +198,11 @@ public class SauceTests
         Assert.True(mixture.ActiveSelf);
         Assert.All(step.ingredientsInBowlR, o => Assert.False(o.ActiveSelf));
         Assert.Equal(["stir1", "stir2", "stir3"], step.mixingAnimation);
-        // The spoon stirs over the mixture, and its handle passes behind the lid hanging on its hook.
+        // The spoon stirs over the mixture, and its handle passes in front of the lid hanging on the wall.
         var drawn = game.Engine.DrawWorld().Sprites.Select(s => s.Asset).ToList();
         int mixtureAt = drawn.FindIndex(a => a != null && a.StartsWith("sauce_mix_5_")), spoonAt = drawn.IndexOf("sauce_spoon");
         Assert.InRange(mixtureAt, 0, spoonAt - 1);
-        Assert.InRange(drawn.IndexOf("sauce_lid"), spoonAt + 1, drawn.Count - 1);
+        Assert.InRange(drawn.IndexOf("sauce_lid"), 0, spoonAt - 1);
         var fill = step.barImage!.GetChild(0).GetComponent<Image>()!;
 
         var centre = game.Centre("mixingSpoon");
@@ -412,6 +417,62 @@ public class SauceTests
         game.UntilScene(SceneTable.Final.Name, timeout: 90f);
         Assert.Single(game.Sounds(), c => c == "end");
         Assert.Equal([SauceScene, LoadingScene.Name, SceneTable.Final.Name], game.ScenesStarted);
+    }
+
+    /// <summary>Slips of the pictures that a glance at the screen catches, each pinned where the scene shows it.</summary>
+    public static TheoryData<string> PictureCases => ["oil in its jug", "lid behind what passes it", "pieces stay in the pan", "hand on screen at the next button"];
+
+    [Theory]
+    [MemberData(nameof(PictureCases))]
+    public void Everything_is_drawn_where_it_belongs(string what)
+    {
+        var (game, step) = Sauce();
+        var pan = step.bowl;
+        switch (what)
+        {
+            case "oil in its jug":
+                var jug = Group(step, "oilJug");
+                var level = jug.FindChild("level")!.GetComponent<SpriteRenderer>()!.bounds;
+                // The body is the jug's picture less its handle, which reaches out to the right.
+                var body = jug.GetComponent<SpriteRenderer>()!.bounds;
+                Assert.Equal(jug.Position.X, level.Center.X, 2);
+                Assert.True(StepScene.Within(level, body) && level.Max.X < body.Max.X - 0.4f, $"the oil {level} spills out of its jug {body}");
+                break;
+            case "lid behind what passes it":
+                var passing = new[] { Group(step, "chickenCubes"), step.plate!, game.Find("mixingSpoon") };
+                Assert.All(passing, o => Assert.True(StepScene.DrawnUnder(step.lid, o), $"the hanging lid covers {o.Name}"));
+                PlayUntil(game, () => step.useSpoon);
+                Assert.All(passing.Skip(1), o => Assert.True(StepScene.DrawnUnder(step.lid, o), $"the lid back on its hook covers {o.Name}"));
+                break;
+            case "pieces stay in the pan":
+                // Once a piece belongs to the pan it only falls into it: nothing flings it up over the rim.
+                var handedAt = new Dictionary<GameObject, float>();
+                PlayUntil(game, () => step.useSpoon, eachFrame: () =>
+                {
+                    foreach (var piece in pan.SelfAndDescendants().Where(o => o.Tag == "hasPhysics" && o.ActiveInHierarchy))
+                    {
+                        if (!handedAt.TryGetValue(piece, out var y)) handedAt[piece] = y = piece.Position.Y;
+                        Assert.True(piece.Position.Y <= y + 0.25f, $"{piece.Name} flies up from {y:F2} to {piece.Position.Y:F2} at t={game.Time:F2}");
+                        Assert.InRange(piece.Position.X - pan.Position.X, -2.1f, 2.1f);
+                    }
+                });
+                Assert.Contains(handedAt.Keys, p => p.Name == "chickenCube");
+                break;
+            case "hand on screen at the next button":
+                PlayUntil(game, () => step.button.ActiveInHierarchy);
+                var ghost = game.Script<GhostHand>();
+                var hand = ghost.hand;
+                bool shown = false;
+                game.Until(() =>
+                {
+                    if (ghost.Showing == null || hand.color.A == 0f) return shown && ghost.Showing == null;
+                    shown = true;
+                    Assert.True(StepScene.Within(hand.bounds, StepScene.Screen(game.Engine)), $"the hand {hand.bounds} leaves the screen");
+                    return false;
+                }, timeout: GhostHand.IdleSeconds + 5f);
+                Assert.True(shown);
+                break;
+        }
     }
 
     [Fact]

@@ -314,6 +314,7 @@ public class ShapingTests
         var errors = new StringWriter();
         var runner = new GameRunner(new GameOptions { Scene = SceneTable.Shaping.Number, Headless = true, Seed = 1, Seconds = 30 },
             new PastaKitchen.Platform.Services(), errors: errors, script: script);
+        using var run = runner.Engine.Enter();
         while (!runner.Finished && runner.Engine.Scenes.ActiveSceneName != LoadingScene.Name)
             runner.Step(TestGame.Frame, InputState.None, 1280, 720);
         Assert.Equal("", errors.ToString());

@@ -129,8 +129,12 @@ public class StationFixtureTests
         Assert.DoesNotContain("switch", s.Game.Sounds());
     }
 
-    [Fact]
-    public void A_carton_with_fewer_eggs_than_the_step_needs_leaves_once_it_is_empty_and_takes_the_egg_sounds_with_it()
+    [Theory]
+    [InlineData(1, 2, 1)] // fewer than the step needs: it leaves once empty, rather than wait for ever
+    [InlineData(2, 2, 2)] // as many as it needs: none is left behind
+    [InlineData(3, 2, 2)] // one to spare: the spare leaves with the holder
+    [InlineData(3, 3, 3)]
+    public void An_egg_holder_leaves_once_its_eggs_are_cracked_and_takes_the_egg_sounds_with_it(int inHolder, int needed, int cracked)
     {
         var s = Station((engine, set, script) =>
         {
@@ -139,16 +143,21 @@ public class StationFixtureTests
             holder.Tag = "nonDragable";
             var eggs = engine.CreateObject("eggs", holder);
             eggs.Tag = "dragItem";
-            Item(engine, eggs, "onlyEgg", "Egg", At(-11f, -1f));
-            script.eggCount = 2;
+            for (int i = 0; i < inHolder; i++) Item(engine, eggs, $"egg{i}", "Egg", At(-12.3f + 1.3f * i, -1f));
+            script.eggCount = needed;
             Item(engine, set, "afterEggs", "Dragable", At(11f, 0f));
             script.audioClipList = [SoundBank.Knock, SoundBank.Crack, SoundBank.Pour];
         });
         s.UntilFree();
-        s.Game.Drag(s.Game.Centre("onlyEgg"), At(0f, -1f), steps: 8);
+        for (int i = 0; i < inHolder && s.Step.ingredients.FirstOrDefault()?.Tag == "Egg"; i++)
+        {
+            s.Game.Drag(s.Game.Centre(s.Step.ingredients[0].Name), At(0f, -1f), steps: 8);
+            s.Game.Until(() => s.Step.eggCounter == i + 1 && !s.Step.stop, 8f, $"egg {i + 1} cracked");
+        }
         s.Game.Until(() => s.Step.ingredients.FirstOrDefault()?.Name == "afterEggs" && !s.Step.stop, 8f, "the next group");
-        Assert.Equal(1, s.Step.eggCounter);
+        Assert.Equal(cracked, s.Step.eggCounter);
         Assert.Equal(-10f, s.Any("holder").Position.X, 3);
+        Assert.Equal(inHolder - cracked, s.Any("eggs").Children.Count(e => e.ActiveSelf));
         Assert.Equal([SoundBank.Pour], s.Step.audioClipList);
     }
 }

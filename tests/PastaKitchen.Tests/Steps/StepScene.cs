@@ -41,6 +41,24 @@ internal sealed class StepScene<T> where T : StepScript
 /// <summary>What step tests check and do on any scene.</summary>
 internal static class StepScene
 {
+    /// <summary>Whether every picture of <paramref name="under"/> is drawn before every picture of <paramref name="over"/>.</summary>
+    public static bool DrawnUnder(GameObject under, GameObject over)
+    {
+        static (int, int) Place(SpriteRenderer r) => (r.SortingLayerIndex, r.sortingOrder);
+        var top = under.GetComponentsInChildren<SpriteRenderer>().Select(Place).Max();
+        var bottom = over.GetComponentsInChildren<SpriteRenderer>().Select(Place).Min();
+        return top.CompareTo(bottom) < 0;
+    }
+
+    /// <summary>Whether <paramref name="inner"/> lies within <paramref name="outer"/>, give or take <paramref name="slack"/>.</summary>
+    public static bool Within(Bounds inner, Bounds outer, float slack = 0.02f) =>
+        inner.Min.X >= outer.Min.X - slack && inner.Max.X <= outer.Max.X + slack &&
+        inner.Min.Y >= outer.Min.Y - slack && inner.Max.Y <= outer.Max.Y + slack;
+
+    /// <summary>What the camera sees, in world units.</summary>
+    public static Bounds Screen(Engine engine) =>
+        new(Vector3.Zero, new Vector3(2 * engine.Camera.HalfWidth, 2 * engine.Camera.orthographicSize, 0f));
+
     /// <summary>What a step built by a test is handed: a row of its own outside the table, with the table's scenes to lead to.</summary>
     public static SceneLinks OwnRow(string name) => new(new SceneRow(null, "test", name), SceneTable.Scenes);
 
@@ -90,6 +108,7 @@ internal static class StepScene
     /// <param name="eachFrame">Looks at the scene after every frame on the way.</param>
     public static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f, Action? eachFrame = null)
     {
+        game.Use();
         var play = SceneTable.Row(game.Scene)?.Player ?? throw new InvalidOperationException($"\"{game.Scene}\" has no built-in player");
         var player = InputScript.FromPlayer(play(game.Engine));
         var idle = new InputState(false, false, false, Vector2.Zero, false);

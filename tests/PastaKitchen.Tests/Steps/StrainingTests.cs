@@ -42,7 +42,7 @@ public class StrainingTests
 
         var pieces = pot.Children.Where(c => c.Tag == "itemInBowl").ToList();
         Assert.NotEmpty(pieces);
-        Assert.All(pieces, p => Assert.Equal(boilingScript.BoiledTint, p.GetComponent<SpriteRenderer>()!.color));
+        Assert.All(pieces, p => Assert.Equal(Design.BoiledTint, p.GetComponent<SpriteRenderer>()!.color));
         bool spaghetti = PastaKinds.All[pasta].IsReadyMade;
         Assert.Equal(spaghetti, s.Step.pastaInPot.ActiveSelf);
         Assert.All(pieces, p => Assert.Equal(!spaghetti, p.ActiveSelf));

@@ -181,6 +181,10 @@ public abstract partial class StationScript
                 break;
             case "physics":
                 yield return Wait.Seconds(1f);
+                // What it poured is the vessel's now: tipping back, its floor and walls must not scoop the pieces
+                // up and fling them out over the rim, and a piece still caught inside drops into the vessel.
+                foreach (var wall in tmp.GetComponentsInChildren<Collider>())
+                    if (!wall.isTrigger && wall.gameObject != tmp) wall.Enabled = false;
                 tmp.RotateTo(Degrees(0f), gameSpeed).Then(() =>
                 {
                     if (Settings.BorderOffAfterContainer) SetBorder(false);
