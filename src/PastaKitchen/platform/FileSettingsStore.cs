@@ -199,7 +199,7 @@ public sealed class FileSettingsStore : ISettingsStore
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, values, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, values, SettingsJson.Default.DictionaryStringInt32);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, FilePath, overwrite: true);
@@ -215,3 +215,8 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 }
+
+/// <summary>The settings file's shape, written by generated code: no reflection, nothing compiled as a start waits.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext;
