@@ -62,6 +62,7 @@ public static partial class DoughSceneBuilder
         script.ingredientSet = [set];
         script.ingredientsInBowlSet = [inBowl];
         script.butterSlicesSet = [groups.ButterSlice!];
+        script.wholeButter = groups.WholeButter;
         script.lidIndicatorSet = [vanillaLidHint, milkLidHint];
         script.butterIndicatorSet = [butterHint];
         script.lidAnim = ["pop", "pop"];
@@ -97,6 +98,7 @@ public static partial class DoughSceneBuilder
     private sealed class IngredientParts
     {
         public GameObject? ButterSlice;
+        public GameObject? WholeButter;
     }
 
     /// <summary>The bowl: back, the group its contents go in (child 1), front; the rim that catches loose pieces.</summary>
