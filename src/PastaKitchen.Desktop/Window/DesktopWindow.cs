@@ -99,6 +99,7 @@ public static class DesktopWindow
         Raylib.SetConfigFlags(flags);
         WindowIdentity.BeforeOpen();
         if (noContext == null) Raylib.InitWindow(options.Width, options.Height, options.Title);
+        ReleaseDisplay();
         if (noContext != null || !Raylib.IsWindowReady())
         {
             screen.TrySetResult((options.Width, options.Height));
@@ -134,7 +135,7 @@ public static class DesktopWindow
         try
         {
             (audio, var driver, var opening) = boot.GetAwaiter().GetResult();
-            return Loop(options, driver, opening, audio as RaylibAudio, textures, renderer, target, latch, warmUp);
+            return Loop(options, driver, opening, audio, textures, renderer, target, latch, warmUp);
         }
         finally
         {
@@ -156,7 +157,7 @@ public static class DesktopWindow
         public TextureCache.MadeScene? Art;
     }
 
-    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, RaylibAudio? audio,
+    private static int Loop(WindowOptions options, IFrameDriver driver, Opening? opening, IAudioOutput? audio,
         TextureCache textures, Renderer renderer, GameTarget target, PointerLatch latch, GlWarmUp warmUp)
     {
         var clock = Stopwatch.StartNew();
@@ -187,6 +188,7 @@ public static class DesktopWindow
 
             KeysPressedSinceLastFrame(tapped);
             if (tapped.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Silent machines too, so the game's mute sign always tells what M did.
             if (tapped.Contains(KeyboardKey.M) && audio != null) audio.Muted = !audio.Muted;
             if (tapped.Contains(KeyboardKey.Escape)) latch.BackPressed();
 
@@ -236,7 +238,7 @@ public static class DesktopWindow
             }
             textures.EndFrame();
             renderer.EndFrame();
-            audio?.Update(frame);
+            (audio as RaylibAudio)?.Update(frame);
 
             if (driver.Finished) { exitCode = driver.ExitCode; break; }
             if (still) FramePacer.Sleep(pacer.Period - (clock.Elapsed.TotalSeconds - frameStart));
@@ -405,6 +407,18 @@ public static class DesktopWindow
     /// <summary>Null when the display can make the window's OpenGL context, else what to do.</summary>
     private static string? ContextProblem() => DisplayProblem(probeContext: true);
 
+    // One connection to the display from the first question to the open window: a display whose last client
+    // leaves resets itself (a virtual screen does), and a window asked for meanwhile finds it gone or waits for it.
+    private static nint heldDisplay;
+    private static nint closeDisplay;
+
+    /// <summary>Lets go of the connection the questions kept, once the window has its own.</summary>
+    internal static unsafe void ReleaseDisplay()
+    {
+        if (heldDisplay != 0 && closeDisplay != 0) ((delegate* unmanaged[Cdecl]<nint, int>)closeDisplay)(heldDisplay);
+        heldDisplay = 0;
+    }
+
     private static unsafe X11Probe ProbeX11(string displayName, bool probeContext)
     {
         // The library stays loaded: the window opens it again at once.
@@ -412,24 +426,22 @@ public static class DesktopWindow
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
             || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return X11Probe.NoDisplay;
-        nint display;
-        fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
-            display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
-        if (display == 0) return X11Probe.NoDisplay;
-        try
+        closeDisplay = close;
+        nint display = heldDisplay;
+        if (display == 0)
         {
-            int opcode, firstEvent, firstError;
-            var name = "GLX\0"u8;
-            int glx;
-            fixed (byte* n = name)
-                glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
-            if (glx == 0) return X11Probe.NoGlx;
-            return probeContext ? ProbeContext(x11, display) : X11Probe.Ready;
+            fixed (byte* d = System.Text.Encoding.UTF8.GetBytes(displayName + "\0"))
+                display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)((sbyte*)d);
+            if (display == 0) return X11Probe.NoDisplay;
+            heldDisplay = display;
         }
-        finally
-        {
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        }
+        int opcode, firstEvent, firstError;
+        var name = "GLX\0"u8;
+        int glx;
+        fixed (byte* n = name)
+            glx = ((delegate* unmanaged[Cdecl]<nint, sbyte*, int*, int*, int*, int>)query)(display, (sbyte*)n, &opcode, &firstEvent, &firstError);
+        if (glx == 0) return X11Probe.NoGlx;
+        return probeContext ? ProbeContext(x11, display) : X11Probe.Ready;
     }
 
     private static volatile bool xErrorSeen;

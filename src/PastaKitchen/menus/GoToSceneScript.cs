@@ -79,7 +79,7 @@ public sealed class GoToSceneScript : Script
         SetSceneVolume(Engine, 1f);
     }
 
-    public void LearnButtonPressed() => Services.Links.OpenURL(privacyPolicyLink);
+    public void LearnButtonPressed() => LinkSign.Open(Engine, privacyPolicyLink);
 
     public void cheerSound()
     {

@@ -13,9 +13,9 @@ namespace PastaKitchen.Menus;
 public sealed class RewardedVideoScript : Script
 {
     public List<GameObject> videoAdButton = new();
-    public GameObject NoInternetPopUp;
-    public GameObject RewardedVideoNotAvailablePopUp;
-    public GameObject videoAdPopUp;
+    public required GameObject NoInternetPopUp;
+    public required GameObject RewardedVideoNotAvailablePopUp;
+    public required GameObject videoAdPopUp;
     public List<GameObject> naviButton = new();
     public List<int> naviObject = new();
     public List<GameObject> buttonsToActivate = new();
@@ -38,6 +38,9 @@ public sealed class RewardedVideoScript : Script
         bool all = GrownUpSettings.UnlockAll(Services.Settings);
         for (int k = 0; k < videoAdButton.Count; k++)
         {
+            // A video that once ended after the screen was left was stored under its button's name: still earned.
+            if (Services.Settings.GetInt(videoAdButton[k].Name) == 1 && Services.Settings.GetInt(KeyOf(k)) != 1)
+                Services.Settings.SetInt(KeyOf(k), 1);
             switch (Services.Settings.GetInt(KeyOf(k)))
             {
                 case 1: ShowChoice(k, unlocked: true); break;

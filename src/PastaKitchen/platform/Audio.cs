@@ -101,6 +101,8 @@ public interface IAudioOutput
     bool IsPlaying(int voice);
     /// <summary>Holds a voice where it is, or lets a held one go on from there.</summary>
     void Pause(int voice, bool paused) { }
+    /// <summary>Everything silent at once (the M key), the mix going on unheard.</summary>
+    bool Muted { get => false; set { } }
     /// <summary>The grown-up's levels, 0..1: the music (the tune) and every other sound.</summary>
     void SetLevels(float music, float sound) { }
 }
@@ -109,6 +111,7 @@ public interface IAudioOutput
 public sealed class SilentAudio : IAudioOutput
 {
     private int next;
+    public bool Muted { get; set; }
     public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f) => ++next;
     public void Stop(int voice) { }
     public void SetVolume(int voice, float volume) { }

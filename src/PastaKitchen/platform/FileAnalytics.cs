@@ -125,7 +125,9 @@ public sealed class FileAnalytics : IAnalyticsService, IDisposable
             stream = file = Open();
         }
         var bytes = Encoding.UTF8.GetBytes(line + "\n");
-        long before = stream.Length;
+        // At the end as it is now, not where this run last wrote: a second game on the same data (started twice)
+        // appends to the same file, and a write at a stale end would land on its lines.
+        long before = stream.Seek(0, SeekOrigin.End);
         try
         {
             stream.Write(bytes);

@@ -34,7 +34,28 @@ public sealed class FileSettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
+        changed.Add(key);
         if (!leftAlone) Save();
+    }
+
+    // The keys this run has set: on a save they win over the file, and every other key is taken from it.
+    private readonly HashSet<string> changed = new();
+
+    /// <summary>
+    /// What another game on the same data (started twice) stored since this one loaded, so a save of this run's
+    /// values never takes back another's unlock. A file that does not read now is simply written over.
+    /// </summary>
+    private void TakeOthersFromFile()
+    {
+        if (PlainFile.Check(FilePath, MaxBytes, out _) != FileCheck.Plain) return;
+        try
+        {
+            using var document = JsonDocument.Parse(read(FilePath));
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var (key, value) in Read(document.RootElement).Values)
+                if (!changed.Contains(key)) values[key] = value;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
     }
 
     // The settings are a few hundred bytes; a file far bigger is not settings, and is not read into memory.
@@ -47,7 +68,7 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             case FileCheck.Missing or FileCheck.Directory:
                 return new();
-            case FileCheck.Special:
+            case FileCheck.Device or FileCheck.Pipe:
                 leftAlone = true;
                 log.LogError($"settings: {FilePath} is not read: {refused}; playing on defaults, and this run will not write over it");
                 return new();
@@ -171,13 +192,14 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Save()
     {
+        TakeOthersFromFile();
         var temporary = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, values, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, values, SettingsJson.Default.DictionaryStringInt32);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, FilePath, overwrite: true);
@@ -193,3 +215,8 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 }
+
+/// <summary>The settings file's shape, written by generated code: no reflection, nothing compiled as a start waits.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -37,7 +37,14 @@ public sealed class FixedReachability(NetworkReachability value) : IReachability
 public sealed class NoLinks : ILinkOpener
 {
     public List<string> Opened { get; } = new();
-    public void OpenURL(string url) => Opened.Add(url);
+    /// <summary>Whether the links it is handed count as opened.</summary>
+    public bool Opens { get; set; } = true;
+
+    public bool OpenURL(string url)
+    {
+        Opened.Add(url);
+        return Opens;
+    }
 }
 
 public sealed class NullLog : IDebugLog

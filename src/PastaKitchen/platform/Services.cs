@@ -17,7 +17,8 @@ public interface IReachability
 
 public interface ILinkOpener
 {
-    void OpenURL(string url);
+    /// <summary>Hands the link to the system; false when it was not opened (refused, or nothing here opens it).</summary>
+    bool OpenURL(string url);
 }
 
 public interface IDebugLog

@@ -104,6 +104,8 @@ public sealed class FileLog : IDebugLog, IDisposable
         try
         {
             Directory.CreateDirectory(directory);
+            // Opening a pipe waits for a reader that may never come: the game would not start.
+            if (PlainFile.Check(path, long.MaxValue, out var why) == FileCheck.Pipe) throw new RefusedFileException(why);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,6 +129,8 @@ public sealed class FileLog : IDebugLog, IDisposable
             if (file == null) return;
             try
             {
+                // At the end as it is now: another game on the same data may have written since.
+                file.BaseStream.Seek(0, SeekOrigin.End);
                 file.WriteLine(line);
             }
             catch (IOException e)
@@ -196,28 +200,31 @@ public sealed class SystemLinkOpener(IDebugLog log, Func<string, string, bool>? 
     public static bool IsAllowed(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
 
-    public void OpenURL(string url)
+    public bool OpenURL(string url)
     {
         if (!IsAllowed(url))
         {
             log.LogError($"links: refused to open \"{url}\" (only http, https and market links are opened)");
-            return;
+            return false;
         }
         // A desktop seldom has a store app: a store link nothing here handles is said once and left alone.
         var scheme = new Uri(url).Scheme.ToLowerInvariant();
         if (scheme is not ("http" or "https") && !(handles ?? DesktopHandles)(scheme))
         {
             log.Log($"links: nothing on this desktop opens {scheme} links, so \"{url}\" was not opened");
-            return;
+            return false;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            if (!(start ?? Start)(opener, url)) log.LogError($"links: {opener} could not open \"{url}\"");
+            if ((start ?? Start)(opener, url)) return true;
+            log.LogError($"links: {opener} could not open \"{url}\"");
+            return false;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.LogError($"links: cannot open \"{url}\": {e.Message}");
+            return false;
         }
     }
 

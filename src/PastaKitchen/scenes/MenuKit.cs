@@ -150,13 +150,25 @@ public static class MenuKit
             var mark = Picture(engine, $"gateMark{i}", panel, "gate_mark", At((i - 1) * 0.9f, 1.0f), new Vector2(0.55f, 0.55f));
             gate.marks.Add(mark);
         }
+        var keypad = Group(engine, "gateKeypad", panel, At(0, 0));
+        gate.keypad = keypad;
         for (int digit = 1; digit <= 9; digit++)
         {
             int d = digit;
             var at = At(((digit - 1) % 3 - 1) * 1.55f, -0.3f - (digit - 1) / 3 * 1.35f);
-            var key = UiButton(engine, $"gateKey{digit}", panel, "gate_key", at, new Vector2(1.3f, 1.25f), () => gate.KeyPressed(d));
+            var key = UiButton(engine, $"gateKey{digit}", keypad, "gate_key", at, new Vector2(1.3f, 1.25f), () => gate.KeyPressed(d));
             Label(engine, "digit", key, At(0, 0.04f), digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.7f, new Vector2(1.2f, 1f));
         }
+        // Where the keys were while the gate is locked: an hourglass, and a bar that runs down with the wait.
+        var wait = Group(engine, "gateWait", panel, At(0, 0));
+        var glass = Picture(engine, "gateWaitGlass", wait, "gate_wait", At(0, -1.35f), new Vector2(1.9f, 2.4f));
+        glass.gameObject.AddComponent<Animator>().AddState(Wiggle("wait", 1.6f, 8f));
+        var track = Picture(engine, "gateWaitTrack", wait, null, At(0, -3.05f), new Vector2(3.8f, 0.4f));
+        track.color = Ink.WithAlpha(0.25f);
+        gate.waitBar = Picture(engine, "gateWaitBar", wait, null, At(0, -3.05f), new Vector2(3.8f, 0.4f));
+        gate.waitBar.color = Color.Hex("#F2B33D");
+        wait.SetActiveSilently(false);
+        gate.waitSign = wait;
         UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel, click: true);
         gate.keySound = SoundBank.Click;
         gate.wrongSound = SoundBank.Plop;

@@ -84,6 +84,7 @@ public static partial class SauceSceneBuilder
 
         var stoveHint = KnobHint(engine, "stoveIndicator", knob.Position);
         var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
+        var liftCue = LiftCue(engine, panHint, LidOnPan + At(0f, 0.62f));
         var stirHint = DoughSceneBuilder.StirHint(engine, Inside + At(0.3f, 0.1f));
         var steam = Effect(engine, "steamPS", Steam, Inside + At(0f, 0.3f));
         var bubbles = Effect(engine, "bubblePS", Bubbles, Inside);
@@ -107,6 +108,8 @@ public static partial class SauceSceneBuilder
         script.pastaInPot = contents.PastaInPot;
         script.lid = lid;
         script.lidArea = lidArea;
+        script.dropCue = panHint.FindChild("arrow");
+        script.liftCue = liftCue;
         // With the fader's own time, the screen is at its darkest just as the cooking ends.
         script.waitDelay = 0.35f;
         script.chickenMixture = contents.ChickenMixture;
@@ -232,6 +235,21 @@ public static partial class SauceSceneBuilder
         Rotation = new Track<float>((0f, 0f), (0.35f, -10f), (0.8f, 0f)),
         Events = [(0.8f, () => lid.Position = LidHook)],
     };
+
+    /// <summary>
+    /// The pan hint's second look, for taking the lid off: a hand on the lid's knob and a green arrow up, rising,
+    /// not the red arrow down that everywhere means "drop here". Hidden until the chicken is cooked.
+    /// </summary>
+    private static GameObject LiftCue(Engine engine, GameObject panHint, Vector3 knob)
+    {
+        var cue = HandHint(engine, "liftCue", knob, active: true);
+        cue.SetParent(panHint);
+        cue.LocalPosition = knob - panHint.Position;
+        var arrow = SpriteObject(engine, "arrowUp", "hint_arrow_up", At(0f, 1.05f), "Hint_Layer", 1, cue, scale: 0.9f);
+        arrow.AddComponent<Animator>().AddState(Motions.Bob("rise", 0.8f, 0.3f));
+        cue.SetActiveSilently(false);
+        return cue;
+    }
 
     /// <summary>A hand on a knob or a switch, its glow round it.</summary>
     private static GameObject KnobHint(Engine engine, string name, Vector3 knob)

@@ -34,7 +34,9 @@ public static class SceneKit
     public static GameObject Backdrop(Engine engine, string asset) =>
         SpriteObject(engine, "Background", asset, At(0, 0, 10), "Background");
 
-    /// <summary>The fader (fading in from opaque) and the sound manager with its two sources.</summary>
+    public static readonly Vector3 MuteSignAt = At(0f, -4.45f);
+
+    /// <summary>The fader (fading in from opaque), the sound manager with its two sources, and the sign shown while muted.</summary>
     public static (ScreenFader Fader, SoundManager Sound) FaderAndSound(Engine engine)
     {
         var faderObject = engine.CreateObject("ScreenFader");
@@ -48,6 +50,28 @@ public static class SceneKit
         sound.loopSource.volumeLevel = 0.7f;
         sound.buttonClick = SoundBank.Click;
         sound.arrayOfCheerUps = SoundBank.Cheers;
+
+        // Above the fade and the ad cards, at the bottom's middle, where no screen has a button.
+        var muted = engine.CreateObject("muteSign", soundObject);
+        muted.LocalPosition = MuteSignAt;
+        muted.AddComponent<Canvas>().sortingOrder = Canvas.AboveOverlays + 100;
+        var picture = muted.AddComponent<Image>();
+        picture.sprite = Sprite.Get("sign_muted");
+        picture.size = new Vector2(0.85f, 0.85f);
+        picture.raycastTarget = false;
+        muted.SetActiveSilently(false);
+        soundObject.AddComponent<MuteSign>().sign = muted;
+
+        // Said for a moment when a link out could not be opened.
+        var broken = engine.CreateObject("linkSign", soundObject);
+        broken.LocalPosition = At(0f, -2.9f);
+        broken.AddComponent<Canvas>().sortingOrder = Canvas.AboveOverlays + 100;
+        var brokenPicture = broken.AddComponent<Image>();
+        brokenPicture.sprite = Sprite.Get("sign_link_failed");
+        brokenPicture.size = new Vector2(1.6f, 1.3f);
+        brokenPicture.raycastTarget = false;
+        broken.SetActiveSilently(false);
+        soundObject.AddComponent<LinkSign>().sign = broken;
         return (fader, sound);
     }
 
@@ -68,7 +92,7 @@ public static class SceneKit
     /// The step script on an object of its own name, with the end every step shares: its hidden next button, the
     /// task burst with its sound, and the end burst with its sound. Created last, after the scene it plays.
     /// </summary>
-    public static T Step<T>(Engine engine, SceneLinks scene, StepEnd end) where T : StepScript, new()
+    public static T Step<T>(Engine engine, SceneLinks scene, StepEnd end) where T : StepScript
     {
         var button = NextButton(engine, end.LeadsTo ?? scene.Next, end.NextButton);
         var task = Effect(engine, "completePS", TaskBurst, end.TaskBurst);

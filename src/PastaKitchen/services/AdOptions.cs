@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using PastaKitchen.Platform;
 
 namespace PastaKitchen.Services;
 
@@ -8,7 +9,7 @@ namespace PastaKitchen.Services;
 /// latency and failures let every notification path be produced on purpose; being offline is the
 /// reachability's business, not this record's.
 /// </summary>
-public sealed record AdOptions
+public sealed partial record AdOptions
 {
     // The house service's public test units: they always serve the game's own cards.
     public const string TestBannerId = "house-test/banner";
@@ -40,15 +41,6 @@ public sealed record AdOptions
 
     public const string FileName = "ads.json";
 
-    private static readonly JsonSerializerOptions FileJson = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt key would otherwise be ignored without a word.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>
     /// These options with the ad units and package name of <c>ads.json</c> in <paramref name="dataDirectory"/>, if
     /// there is one. A file that cannot be used is reported in one line through <paramref name="logError"/> and
@@ -61,7 +53,8 @@ public sealed record AdOptions
         if (!File.Exists(path)) return this;
         try
         {
-            var file = JsonSerializer.Deserialize<AdsFile>(File.ReadAllText(path), FileJson)
+            // A pipe, a device or a huge file is refused before it is read: it would hold or fill the start.
+            var file = JsonSerializer.Deserialize(PlainFile.ReadAllText(path, 1024 * 1024), AdsJson.Default.AdsFile)
                 ?? throw new InvalidDataException("it holds null instead of an object");
             return Apply(file, path, logError);
         }
@@ -112,8 +105,17 @@ public sealed record AdOptions
     {
         const int Longest = 60;
         var cut = value.Length > Longest ? value[..Longest] + "…" : value;
-        return JsonSerializer.Serialize(cut, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        using var text = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(text, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            writer.WriteStringValue(cut);
+        return System.Text.Encoding.UTF8.GetString(text.ToArray());
     }
+
+    // Read by generated code. A misspelt key would otherwise be ignored without a word.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    [JsonSerializable(typeof(AdsFile))]
+    private sealed partial class AdsJson : JsonSerializerContext;
 
     private sealed class AdsFile
     {

@@ -370,5 +370,5 @@ public sealed class MobAdsNetwork : Script
 
     // ---- store page ----
 
-    public void RateUs() => Services.Links.OpenURL("market://details?id=" + PackageName);
+    public bool RateUs() => Services.Links.OpenURL("market://details?id=" + PackageName);
 }

@@ -54,14 +54,24 @@ public sealed partial class pastaCookingScript
             chickenMixture.SetActive(true);
             ingredientsInBowlR.Add(chickenMixture);
         }
+        LiftCue(true);
         ShowCurrentHint();
         stop = false;
+    }
+
+    /// <summary>The pan's hint as the lift cue (the lid is to come off) or as its usual arrow down.</summary>
+    private void LiftCue(bool lift)
+    {
+        if (liftCue == null) return;
+        liftCue.SetActive(lift);
+        dropCue?.SetActive(!lift);
     }
 
     private void LiftLid()
     {
         stop = true;
         First(indicators)?.SetActive(false);
+        LiftCue(false);
         if (lid.GetComponent<Animator>() is { } animator)
         {
             animator.Enabled = true;

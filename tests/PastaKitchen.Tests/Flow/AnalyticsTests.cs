@@ -143,6 +143,29 @@ public class AnalyticsTests
             System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("LevelCompleted").GetString()));
     }
 
+    [Fact]
+    public void Two_games_on_the_same_data_append_to_one_file_without_writing_over_each_other()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-analytics-").FullName;
+        var path = Path.Combine(dir, "analytics.jsonl");
+        using var first = new FileAnalytics(dir, () => DateTime.UtcNow, new NullLog());
+        using var second = new FileAnalytics(dir, () => DateTime.UtcNow, new NullLog());
+        for (int i = 0; i < 6; i++)
+        {
+            (i % 2 == 0 ? first : second).LogEvent("GamePlay", new Dictionary<string, object> { ["LevelCompleted"] = i.ToString() });
+            // Each game's writer has its own thread: the next event waits for this one to be on disk.
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && Lines(path).Count == i + 1, TimeSpan.FromSeconds(10)), File.ReadAllText(path));
+        }
+        Assert.Equal(["0", "1", "2", "3", "4", "5"], Lines(path).Select(l =>
+            System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("LevelCompleted").GetString()));
+    }
+
+    private static List<string> Lines(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+    }
+
     private sealed class LimitedDisk
     {
         public long Room;

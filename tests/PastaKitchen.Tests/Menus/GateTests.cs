@@ -90,4 +90,78 @@ public class GateTests
         game.AnswerGate(right: true);
         Assert.Equal(1, passed);
     }
+
+    // Each wrong answer in a row, and how long the gate is locked after it (real seconds): a slip or two costs a
+    // grown-up nothing, a child mashing keys waits longer each time.
+    [Fact]
+    public void Wrong_answers_in_a_row_lock_the_gate_for_longer_each_time_and_a_pass_starts_again()
+    {
+        var game = MainMenuTests.SeenMenu();
+        game.Seconds(2.2f);
+        var gate = game.Script<ParentalGate>();
+        float[] locks = [0f, 0f, 5f, 10f, 20f, 40f, 60f, 60f];
+        // The game is paused: the lock runs in real time all the same.
+        game.Engine.Time.timeScale = 0f;
+        foreach (var (expected, n) in locks.Select((l, i) => (l, i + 1)))
+        {
+            gate.Ask(() => { });
+            game.AnswerGate(right: false);
+            game.Seconds(0.8f);
+            Assert.Equal(n, ParentalGate.wrongInARow);
+            if (expected == 0f)
+            {
+                Assert.False(gate.IsOpen, $"after wrong answer {n} the gate should close, unlocked");
+                continue;
+            }
+            // Locked: open, with the hourglass in the keys' place and its bar running down.
+            Assert.True(gate.IsOpen && gate.IsLocked, $"after wrong answer {n} the gate should be locked");
+            Assert.InRange(gate.LockSecondsLeft, expected - 0.8f - 0.05f, expected - 0.8f + 0.05f);
+            Assert.Null(game.Engine.Find("gateKey1"));
+            Assert.NotNull(game.Engine.Find("gateWaitGlass"));
+            float bar = game.Find("gateWaitBar").GetComponent<Image>()!.fillAmount;
+            Assert.InRange(bar, 0.01f, 0.99f);
+            // Closed and asked again, it is still locked.
+            game.Tap("gateClose");
+            gate.Ask(() => { });
+            game.Step();
+            Assert.True(gate.IsLocked);
+            Assert.Null(game.Engine.Find("gateKey1"));
+            game.Seconds(expected - 0.8f + 0.1f);
+            Assert.False(gate.IsLocked);
+            Assert.NotNull(game.Engine.Find("gateKey1"));
+            Assert.Null(game.Engine.Find("gateWaitGlass"));
+            game.Tap("gateClose");
+        }
+
+        int passed = 0;
+        gate.Ask(() => passed++);
+        game.AnswerGate(right: true);
+        Assert.Equal(1, passed);
+        Assert.Equal(0, ParentalGate.wrongInARow);
+        gate.Ask(() => { });
+        game.AnswerGate(right: false);
+        game.Seconds(0.8f);
+        Assert.False(gate.IsOpen);
+    }
+
+    [Fact]
+    public void The_lock_holds_for_the_gate_of_the_next_scene_too()
+    {
+        var game = MainMenuTests.SeenMenu();
+        game.Seconds(2.2f);
+        for (int i = 0; i < ParentalGate.FreeTries; i++)
+        {
+            var gate = game.Script<ParentalGate>();
+            if (!gate.IsOpen) gate.Ask(() => { });
+            game.AnswerGate(right: false);
+            game.Seconds(0.8f);
+        }
+        game.Engine.Scenes.LoadScene(game.Scene);
+        game.Step(2);
+        var next = game.Script<ParentalGate>();
+        next.Ask(() => { });
+        game.Step();
+        Assert.True(next.IsLocked);
+        Assert.Null(game.Engine.Find("gateKey1"));
+    }
 }

@@ -120,6 +120,12 @@ public class SelectionTests
         game.Until(() => settings.GetInt("fusilliCard") == 1, 10f, "the reward");
         Assert.False(settings.HasKey(SelectionSceneBuilder.VideoButtonName(2)));
         Assert.Single(game.Analytics("GamePlay", "RewardGiven"));
+
+        // One earned that way before, and stored under the button's name, is honoured.
+        var earlier = new MemorySettingsStore();
+        earlier.SetInt(SelectionSceneBuilder.VideoButtonName(5), 1);
+        Assert.True(Usable(Selection(earlier), "shellsCard"));
+        Assert.Equal(1, earlier.GetInt("shellsCard"));
     }
 
     [Fact]

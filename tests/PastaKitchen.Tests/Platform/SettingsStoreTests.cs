@@ -48,6 +48,20 @@ public class SettingsStoreTests
         Assert.Equal(1, new FileSettingsStore(dir, log).GetInt("AdsPopUp"));
     }
 
+    [Fact]
+    public void Two_games_on_the_same_data_keep_what_each_other_stored()
+    {
+        var dir = Directory.CreateTempSubdirectory("pk-settings-").FullName;
+        var first = new FileSettingsStore(dir, new LogLines());
+        var second = new FileSettingsStore(dir, new LogLines()); // the game started twice
+        first.SetInt("fusilliCard", 1);   // a video watched in one window...
+        second.SetInt("Consent", 1);      // ...and a notice seen in the other, saved after it
+        first.SetInt("shellsCard", 1);
+        var later = new FileSettingsStore(dir, new LogLines());
+        Assert.Equal((1, 1, 1), (later.GetInt("fusilliCard"), later.GetInt("Consent"), later.GetInt("shellsCard")));
+        Assert.Equal(1, second.GetInt("fusilliCard"));
+    }
+
     [Theory]
     [InlineData("\"loud\"", null)]
     [InlineData("50.5", 50)]
@@ -179,6 +193,20 @@ public class SettingsStoreTests
         using var silent = new FileLog(dir, new FullTerminal(), new FullTerminal());
         silent.Log("nowhere to go");
         silent.LogError("nowhere to go");
+    }
+
+    [Fact]
+    public async Task A_log_that_is_a_pipe_is_said_and_left_unopened_so_the_game_starts()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("pk-log-").FullName;
+        await SpecialFiles.Make("fifo", Path.Combine(dir, "game.log"));
+        var stderr = new StringWriter();
+        using (var log = await SpecialFiles.Bounded(() => new FileLog(dir, TextWriter.Null, stderr)))
+            log.LogError("a failure");
+        Assert.Contains("cannot write game.log", stderr.ToString());
+        Assert.Contains("pipe", stderr.ToString());
+        Assert.Contains("error a failure", stderr.ToString());
     }
 
     [Fact]

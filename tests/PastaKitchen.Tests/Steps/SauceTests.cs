@@ -129,8 +129,13 @@ public class SauceTests
         Assert.Equal(["oil", "PASTA SAUCE (5)", "chickenMixture"], stayed);
         Assert.All(cubes, c => Assert.False(c.ActiveSelf));
         Assert.True(step.indicators[0].ActiveSelf);
+        // The lid is to come off: the hint shows a hand on its knob and an arrow up, not its arrow down.
+        Assert.True(step.liftCue!.ActiveInHierarchy);
+        Assert.False(step.dropCue!.ActiveSelf);
 
         game.Tap("lid");
+        Assert.False(step.liftCue.ActiveSelf);
+        Assert.True(step.dropCue.ActiveSelf);
         game.Until(() => !step.putLid, 2f, "the lid to come off");
         Assert.Equal(pastaCookingScript.HangingLidOrder, step.lid.GetComponent<SpriteRenderer>()!.sortingOrder);
         Assert.Empty(step.lidAnim);

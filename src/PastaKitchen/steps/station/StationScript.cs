@@ -23,7 +23,7 @@ public abstract partial class StationScript : StepScript
     public List<GameObject> butterIndicatorSet = new();
     /// <summary>The butter drawn as one piece until the knife is through it; then the block and its slices show.</summary>
     public GameObject? wholeButter;
-    public GameObject bowl;
+    public required GameObject bowl;
     public GameObject? border;
     /// <summary>Names of the lid animation states, one per lidded bottle, in serving order.</summary>
     public List<string> lidAnim = new();
