@@ -108,7 +108,7 @@ public abstract partial class StationScript
         spoon.MoveTo(above, gameSpeed).Then(() =>
         {
             SetSortingLayer(spoon, "Default_Layer");
-            spoonSunk = pictures.Max(r => r.sortingOrder) - (container.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0) + 1;
+            spoonSunk = pictures.Count == 0 ? 0 : pictures.Max(r => r.sortingOrder) - (container.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0) + 1;
             foreach (var r in pictures) r.sortingOrder -= spoonSunk;
             spoon.MoveTo(inside, gameSpeed).Then(() =>
             {
