@@ -16,6 +16,8 @@ internal sealed class Monkey(TestGame game, int seed)
     public Random Random { get; } = new(seed);
     /// <summary>The objects it goes for; null: anything active with an enabled collider or a live button.</summary>
     public string[]? Near { get; init; }
+    /// <summary>The objects it goes for, asked afresh each time (what stands ready now); before <see cref="Near"/>.</summary>
+    public Func<IEnumerable<GameObject?>>? NearObjects { get; init; }
     /// <summary>Where a drag from a point goes, when not to another such place (null from it: another place).</summary>
     public Func<Random, Vector3, Vector3?>? Stroke { get; init; }
     public bool BackKey { get; init; }
@@ -70,6 +72,11 @@ internal sealed class Monkey(TestGame game, int seed)
 
     private Vector3? Target()
     {
+        if (NearObjects != null)
+        {
+            var live = NearObjects().Where(o => o is { ActiveInHierarchy: true }).ToList();
+            return live.Count > 0 ? live[Random.Next(live.Count)]!.Position with { Z = 0 } : null;
+        }
         if (Near != null)
         {
             var name = Near[Random.Next(Near.Length)];
