@@ -10,9 +10,9 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public sealed class FinalScript : Script
 {
-    public GameObject effect;
+    public required GameObject effect;
     public float speed;
-    public GameObject pastaObject;
+    public required GameObject pastaObject;
     public List<Sprite> pastaSprite = new();
     public List<GameObject> buttons = new();
     public AudioClip? endSound;

@@ -29,7 +29,7 @@ public abstract class StepScript : Script
     public bool stop;
     public bool dragItem;
     public List<GameObject> indicators = new();
-    public GameObject button;
+    public required GameObject button;
     public AudioClip? completeSound;
     public ParticleEffect? completePS;
     public AudioClip? endSound;
