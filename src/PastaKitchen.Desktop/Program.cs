@@ -42,10 +42,11 @@ public static class Program
             stdout.WriteLine(cli.Usage);
             return 0;
         }
-        if (parsed.GetValue(cli.ListScenes) || parsed.GetValue(cli.ListKinds))
+        if (parsed.GetValue(cli.ListScenes) || parsed.GetValue(cli.ListKinds) || parsed.GetValue(cli.ListLanguages))
         {
-            foreach (var line in parsed.GetValue(cli.ListScenes) ? GameTables.SceneLines() : GameTables.KindLines(new GameOptions()))
-                stdout.WriteLine(line);
+            var lines = parsed.GetValue(cli.ListScenes) ? GameTables.SceneLines()
+                : parsed.GetValue(cli.ListKinds) ? GameTables.KindLines(new GameOptions()) : GameTables.LanguageLines();
+            foreach (var line in lines) stdout.WriteLine(line);
             return 0;
         }
         if (!cli.TryRead(parsed, out var options, out var error))
@@ -261,6 +262,7 @@ internal sealed class Cli
           --list-scenes        print the scene table: number, key, name and input script, one scene a line
           --list-kinds         print the pasta kinds: number, name, how the machine makes it (pieces or
                                ready-made), locked or open, and which is chosen when nobody chooses
+          --list-languages     print the languages: number in the settings, code and own name
           --help               this text
 
         In the window: F11 fullscreen, M mute, Esc is the back key.
@@ -298,6 +300,7 @@ internal sealed class Cli
     public readonly Option<string?> Rounds = new("--rounds");
     public readonly Option<bool> ListScenes = new("--list-scenes");
     public readonly Option<bool> ListKinds = new("--list-kinds");
+    public readonly Option<bool> ListLanguages = new("--list-languages");
     public readonly Option<bool> Help = new("--help", "-h");
 
     public Cli(GameOptions? basis = null)
@@ -306,7 +309,7 @@ internal sealed class Cli
         // Our own help and errors: the usage text and exit code 2, not the library's.
         Root.Options.Clear();
         foreach (var option in new Option[] { Scene, Pasta, Headless, Seconds, Frames, Script, Autoplay, Trace, Hands, Screenshot,
-                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, ListScenes, ListKinds, Help })
+                     Screenshots, DumpScene, Stay, Offline, DataDir, Seed, Fullscreen, AdsPanel, AdFill, AdLatency, AdFailLoad, AdFailShow, AdCountdown, AdVideo, AdAutoClose, Bench, Quick, Games, Rounds, ListScenes, ListKinds, ListLanguages, Help })
             Root.Options.Add(option);
     }
 

@@ -17,6 +17,8 @@ public class SoundTests
         ("plop", 0.1, 0.16, false),
         ("complete", 0.8, 1.5, false),
         ("notYet", 0.2, 0.4, false),
+        ("yum", 0.3, 0.6, false),
+        ("chefYum", 1.0, 1.7, false),
         ("end", 1.0, 1.5, false),
         ("cheerYay", 1.0, 1.7, false),
         ("cheerTaDa", 1.0, 1.7, false),

@@ -40,6 +40,7 @@ public sealed class GameRunner : IFrameDriver
         GrownUpSettings.Apply(Engine);
         Words.SystemLanguage = Words.FirstSpoken(options.SystemLocales) ?? Words.English;
         GrownUpSettings.ApplyLanguage(Engine);
+        Engine.Log($"language: {Words.Language.Code} ({(GrownUpSettings.ChosenLanguage(services.Settings) != null ? "chosen in the settings" : "the computer's")})");
         if (options.Autoplay) autoplay = new Autoplay(Engine, options.Hands);
         StartScene = FirstScene(options.Scene);
         Engine.Scenes.LoadScene(StartScene);

@@ -1,11 +1,12 @@
 using PastaKitchen.Kit;
+using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Host;
 
 /// <summary>
 /// The scene table and the pasta kinds as the command line and CI see them: the ranges of --scene and --pasta,
-/// and one tab-separated line per row for --list-scenes and --list-kinds.
+/// and one tab-separated line per row for --list-scenes, --list-kinds and --list-languages.
 /// </summary>
 public static class GameTables
 {
@@ -20,6 +21,9 @@ public static class GameTables
     /// <summary>Number, key, exact name and checked-in script of each play scene, in the order of play.</summary>
     public static IEnumerable<string> SceneLines() =>
         SceneTable.Scenes.Select(r => string.Join('\t', r.Number, r.Key, r.Name, Autoplay.CheckedInScript(r.Script) != null ? r.Script : "-"));
+
+    /// <summary>Number (as the settings keep it), code and own name of each language the game speaks.</summary>
+    public static IEnumerable<string> LanguageLines() => Words.Languages.Select(l => string.Join('\t', l.Key, l.Code, l.Name));
 
     /// <summary>Number, name, "pieces" or "ready-made", "locked" or "open", and "default" on the kind nobody chose.</summary>
     public static IEnumerable<string> KindLines(GameOptions options)

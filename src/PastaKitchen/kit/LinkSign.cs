@@ -10,7 +10,7 @@ public sealed class LinkSign : Script
 {
     public const float ShowSeconds = 2.5f;
 
-    public GameObject sign;
+    public required GameObject sign;
     private float left;
 
     /// <summary>Opens the link; if it could not be, the scene's sign says so. True when it was opened.</summary>

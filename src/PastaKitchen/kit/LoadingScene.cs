@@ -17,13 +17,13 @@ public sealed class LoadingScene : Script
     public static int SceneNumber { get => ClassWide.Of<Route>().SceneNumber; set => ClassWide.Of<Route>().SceneNumber = value; }
     public static bool showAd { get => ClassWide.Of<Route>().showAd; set => ClassWide.Of<Route>().showAd = value; }
 
-    public Image LoadingBar;
+    public required Image LoadingBar;
     public float LoadingTime;
     public bool barFilled;
     public bool banner;
-    public Text percentageText;
-    public GameObject numText;
-    public GameObject adsText;
+    public required Text percentageText;
+    public required GameObject numText;
+    public required GameObject adsText;
     public bool interstitialLoaded;
     /// <summary>The scenes by scene number, from the scene table: what to load and where an interstitial is due.</summary>
     public IReadOnlyList<SceneRow> scenes = [];

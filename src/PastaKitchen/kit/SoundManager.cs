@@ -7,9 +7,9 @@ public sealed class SoundManager : Script
 {
     public static SoundManager? instance { get => ClassWide.Instance<SoundManager>(); set => ClassWide.SetInstance(value); }
 
-    public AudioSource effectSource;
-    public AudioSource loopSource;
-    public AudioClip buttonClick;
+    public required AudioSource effectSource;
+    public required AudioSource loopSource;
+    public required AudioClip buttonClick;
     public AudioClip[] arrayOfCheerUps = [];
 
     public override void Awake() => instance = this;
@@ -50,7 +50,7 @@ public sealed class SoundManager : Script
 /// <summary>A small sign in a corner while the sound is muted (the M key), so a parent knows why it is quiet.</summary>
 public sealed class MuteSign : Script
 {
-    public GameObject sign;
+    public required GameObject sign;
 
     public override void Start() => sign.SetActiveSilently(Services.Audio.Muted);
 

@@ -8,8 +8,8 @@ namespace PastaKitchen.Menus;
 /// </summary>
 public sealed class ExitPopUp : Script
 {
-    public GameObject ExitPopBg;
-    public GameObject blackTexture;
+    public required GameObject ExitPopBg;
+    public required GameObject blackTexture;
     public GameObject[] arrayOfButtonsToHide = [];
     public AudioSource? buttonAudioSource;
     public AudioClip? buttonClickSound;

@@ -24,14 +24,14 @@ public sealed class MainMenuScript : Script
     /// <summary>The music object that currently survives scene changes; none at the start of a run.</summary>
     public static GameObject? bgMusic { get => ClassWide.Of<Values>().bgMusic; set => ClassWide.Of<Values>().bgMusic = value; }
 
-    public SpriteRenderer title;
-    public GameObject character;
-    public GameObject playButton;
-    public GameObject rateUsButton;
-    public GameObject bgMusicInstance;
-    public GameObject privacyPolicy;
-    public GameObject exit;
-    public GameObject ppButton;
+    public required SpriteRenderer title;
+    public required GameObject character;
+    public required GameObject playButton;
+    public required GameObject rateUsButton;
+    public required GameObject bgMusicInstance;
+    public required GameObject privacyPolicy;
+    public required GameObject exit;
+    public required GameObject ppButton;
     public bool opened;
     /// <summary>The application's package identifier, for the store page.</summary>
     public string packageName = AdOptions.GamePackage;

@@ -35,15 +35,15 @@ public sealed class ParentalGate : Script
     public static int wrongInARow { get => ClassWide.Of<Values>().wrongInARow; set => ClassWide.Of<Values>().wrongInARow = value; }
 
     /// <summary>The gate's panel with its backdrop; inactive while nobody is asked.</summary>
-    public GameObject panel;
-    public Text question;
+    public required GameObject panel;
+    public required Text question;
     /// <summary>One mark per number to tap, filled as they are tapped.</summary>
     public List<Image> marks = new();
     /// <summary>The keys, put away while the gate is locked.</summary>
-    public GameObject keypad;
+    public required GameObject keypad;
     /// <summary>The hourglass shown in the keypad's place while the gate is locked, and the bar that runs down.</summary>
-    public GameObject waitSign;
-    public Image waitBar;
+    public required GameObject waitSign;
+    public required Image waitBar;
     public Color markEmpty = Color.White.WithAlpha(0.35f);
     public Color markDone = Color.Hex("#6DBE45");
     public Color markWrong = Color.Hex("#E8503A");

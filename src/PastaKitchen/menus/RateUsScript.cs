@@ -20,8 +20,8 @@ public sealed class RateUsScript : Script
     /// <summary>Visits still to skip before the next offer; 0 at the start of a run.</summary>
     public static int iterationCounter { get => ClassWide.Of<Values>().iterationCounter; set => ClassWide.Of<Values>().iterationCounter = value; }
 
-    public Image blackTexture;
-    public GameObject rateUsPopUp;
+    public required Image blackTexture;
+    public required GameObject rateUsPopUp;
     public bool isCounterBased;
     /// <summary>The application's package identifier, appended to the store address.</summary>
     public string rateUsLink = "";

@@ -13,9 +13,9 @@ namespace PastaKitchen.Menus;
 public sealed class RewardedVideoScript : Script
 {
     public List<GameObject> videoAdButton = new();
-    public GameObject NoInternetPopUp;
-    public GameObject RewardedVideoNotAvailablePopUp;
-    public GameObject videoAdPopUp;
+    public required GameObject NoInternetPopUp;
+    public required GameObject RewardedVideoNotAvailablePopUp;
+    public required GameObject videoAdPopUp;
     public List<GameObject> naviButton = new();
     public List<int> naviObject = new();
     public List<GameObject> buttonsToActivate = new();

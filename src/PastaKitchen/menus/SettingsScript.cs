@@ -10,19 +10,19 @@ namespace PastaKitchen.Menus;
 /// </summary>
 public sealed class SettingsScript : Script
 {
-    public GameObject panel;
-    public Image musicBar;
-    public Image soundBar;
+    public required GameObject panel;
+    public required Image musicBar;
+    public required Image soundBar;
     /// <summary>The switch's two faces: ads may show, or none are asked for.</summary>
-    public GameObject adsOnFace;
-    public GameObject adsOffFace;
+    public required GameObject adsOnFace;
+    public required GameObject adsOffFace;
     /// <summary>The unlock switch's two faces: every pasta open, or only those unlocked by a video.</summary>
-    public GameObject unlockOnFace;
-    public GameObject unlockOffFace;
+    public required GameObject unlockOnFace;
+    public required GameObject unlockOffFace;
     /// <summary>The unlock row, shown to the grown-up who came here from a locked card.</summary>
-    public GameObject unlockRow;
+    public required GameObject unlockRow;
     /// <summary>The language chosen, in its own name, or "Auto" with the computer's.</summary>
-    public Text languageName;
+    public required Text languageName;
     public AudioClip? clickSound;
     /// <summary>Told after every change, so a screen behind the pop-up can show it at once.</summary>
     public Action? changed;

@@ -5,8 +5,8 @@ namespace PastaKitchen.Menus;
 /// <summary>Words drawn over a sprite fade in and out with it, so a fading title fades as one picture.</summary>
 public sealed class TitleWords : Script
 {
-    public SpriteRenderer follows;
-    public Text words;
+    public required SpriteRenderer follows;
+    public required Text words;
 
     public override void Start() => Update();
 

@@ -68,7 +68,7 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             case FileCheck.Missing or FileCheck.Directory:
                 return new();
-            case FileCheck.Special:
+            case FileCheck.Device or FileCheck.Pipe:
                 leftAlone = true;
                 log.LogError($"settings: {FilePath} is not read: {refused}; playing on defaults, and this run will not write over it");
                 return new();

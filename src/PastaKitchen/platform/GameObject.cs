@@ -156,9 +156,14 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new()
+    /// <summary>
+    /// Adds a new component. A script's <c>required</c> references are the builder's to fill right after this;
+    /// the structure tests fail any built scene that leaves one empty.
+    /// </summary>
+    public T AddComponent<T>() where T : Component
     {
-        var component = new T();
+        // Made without new(): a script with required references must still be made here, where it is attached.
+        var component = Activator.CreateInstance<T>();
         Attach(component);
         component.Added();
         return component;

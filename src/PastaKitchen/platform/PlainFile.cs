@@ -26,7 +26,8 @@ public static class PlainFile
         {
             Kind.Missing => (FileCheck.Missing, "there is no such file"),
             Kind.Directory => (FileCheck.Directory, "it is a directory"),
-            Kind.Other => (FileCheck.Special, "it is not a regular file (a device, a pipe or a socket)"),
+            Kind.Device => (FileCheck.Device, "it is not a regular file but a device"),
+            Kind.Pipe => (FileCheck.Pipe, "it is not a regular file but a pipe or a socket"),
             _ when length > maxBytes => (FileCheck.TooBig, $"it is too big ({length:N0} bytes; at most {maxBytes:N0})"),
             _ => (FileCheck.Plain, ""),
         };
@@ -52,7 +53,7 @@ public static class PlainFile
 
     public static string ReadAllText(string path, long maxBytes) => new StreamReader(new MemoryStream(ReadAll(path, maxBytes))).ReadToEnd();
 
-    private enum Kind { Missing, Regular, Directory, Other }
+    private enum Kind { Missing, Regular, Directory, Device, Pipe }
 
     private static (Kind Kind, long Length) Look(string path)
     {
@@ -78,7 +79,8 @@ public static class PlainFile
         {
             0x8000 => (Kind.Regular, length),
             0x4000 => (Kind.Directory, 0),
-            _ => (Kind.Other, 0),
+            0x1000 or 0xC000 => (Kind.Pipe, 0),
+            _ => (Kind.Device, 0),
         };
     }
 
@@ -86,7 +88,8 @@ public static class PlainFile
     private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }
 
-public enum FileCheck { Plain, Missing, Directory, Special, TooBig }
+/// <summary>What is at a path: a plain file to read, nothing, or what is refused (a pipe's open waits for its other end).</summary>
+public enum FileCheck { Plain, Missing, Directory, Device, Pipe, TooBig }
 
 /// <summary>A file that is not read because of what it is (a directory, a device, too big): the message says which.</summary>
 public sealed class RefusedFileException(string why) : IOException(why);

@@ -104,6 +104,8 @@ public sealed class FileLog : IDebugLog, IDisposable
         try
         {
             Directory.CreateDirectory(directory);
+            // Opening a pipe waits for a reader that may never come: the game would not start.
+            if (PlainFile.Check(path, long.MaxValue, out var why) == FileCheck.Pipe) throw new RefusedFileException(why);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

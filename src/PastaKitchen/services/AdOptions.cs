@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using PastaKitchen.Platform;
 
 namespace PastaKitchen.Services;
 
@@ -52,7 +53,8 @@ public sealed partial record AdOptions
         if (!File.Exists(path)) return this;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(path), AdsJson.Default.AdsFile)
+            // A pipe, a device or a huge file is refused before it is read: it would hold or fill the start.
+            var file = JsonSerializer.Deserialize(PlainFile.ReadAllText(path, 1024 * 1024), AdsJson.Default.AdsFile)
                 ?? throw new InvalidDataException("it holds null instead of an object");
             return Apply(file, path, logError);
         }

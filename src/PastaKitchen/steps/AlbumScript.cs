@@ -16,13 +16,13 @@ public sealed class AlbumScript : Script
     /// <summary>A picture of more pixels than this is no picture of ours, and is not decoded.</summary>
     public const long MaxPicturePixels = 4096L * 4096;
 
-    public GameObject panel;
+    public required GameObject panel;
     /// <summary>The row's frames, left to right; each shows one picture or stands empty.</summary>
     public List<Image> frames = new();
-    public GameObject previousButton;
-    public GameObject nextButton;
+    public required GameObject previousButton;
+    public required GameObject nextButton;
     /// <summary>Shown when nothing has been kept yet.</summary>
-    public GameObject emptySign;
+    public required GameObject emptySign;
     /// <summary>The buttons of the scene that stay hidden while the album is open.</summary>
     public List<GameObject> hiddenWhileOpen = new();
     public AudioClip? pageSound;

@@ -12,10 +12,10 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public sealed class boilingScript : StepScript
 {
-    public GameObject stoveSwitch;
-    public GameObject stoveFire;
+    public required GameObject stoveSwitch;
+    public required GameObject stoveFire;
     public List<GameObject> ingredients = new();
-    public GameObject bowl;
+    public required GameObject bowl;
     public List<Sprite> pastaSprite1 = new();
     public List<Sprite> pastaSprite2 = new();
     public List<Sprite> pastaSprite3 = new();
@@ -24,14 +24,14 @@ public sealed class boilingScript : StepScript
     public List<Sprite> pastaSprite6 = new();
     /// <summary>The looks of kinds that have no field of their own, by kind number.</summary>
     public Dictionary<int, List<Sprite>> otherPastaSprites = new();
-    public GameObject pot;
+    public required GameObject pot;
     public List<GameObject> potIngredients = new();
-    public GameObject border;
+    public required GameObject border;
     public GameObject? lid;
-    public GameObject lidArea;
+    public required GameObject lidArea;
     /// <summary>Animator state names, in the order they are used.</summary>
     public List<string> lidAnim = new();
-    public GameObject pasta;
+    public required GameObject pasta;
     public List<AudioClip> audioClipList = new();
     public AudioSource? fireSound;
     public AudioSource? boilingSound;

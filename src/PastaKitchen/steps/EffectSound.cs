@@ -5,8 +5,8 @@ namespace PastaKitchen.Steps;
 /// <summary>A looping sound that plays exactly while a particle effect emits (the bubbling of the pot).</summary>
 public sealed class EffectSound : Script
 {
-    public ParticleEffect effect;
-    public AudioSource source;
+    public required ParticleEffect effect;
+    public required AudioSource source;
 
     public override void Update()
     {

@@ -18,9 +18,9 @@ public sealed class GhostHand : Script
     private const float CopyAlpha = 0.55f;
     private const int LinesLooked = 8;
 
-    public StepScript step;
+    public required StepScript step;
     /// <summary>The hand, a child of this object: its finger tip is at this object's position.</summary>
-    public SpriteRenderer hand;
+    public required SpriteRenderer hand;
     /// <summary>The step's built-in player from the step's present state (input-script lines).</summary>
     public Func<IEnumerable<string>>? moves;
     public float idleSeconds = IdleSeconds;

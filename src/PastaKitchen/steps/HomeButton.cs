@@ -15,10 +15,10 @@ public sealed class HomeButton : Script
     // A ring let go drains in this much of the hold, so a quick tap is still seen to do something.
     private const float DrainRate = 4f;
 
-    public Button button;
+    public required Button button;
     /// <summary>The ring's segments, clockwise from the top; they light up one by one as the hold goes on.</summary>
     public List<Image> ring = new();
-    public GameObject ringRoot;
+    public required GameObject ringRoot;
     public int sceneNumber;
     public bool showAdNext;
     public AudioClip? goSound;

@@ -16,11 +16,11 @@ public sealed class KeepsakeScript : Script
     private const float SignSeconds = 2.5f;
 
     /// <summary>What the picture is of: it is taken close up, centred a little above this object.</summary>
-    public GameObject dish;
-    public Image flash;
-    public GameObject savedSign;
-    public GameObject notSavedSign;
-    public GameObject albumButton;
+    public required GameObject dish;
+    public required Image flash;
+    public required GameObject savedSign;
+    public required GameObject notSavedSign;
+    public required GameObject albumButton;
     public AudioClip? shutterSound;
     public AudioClip? savedSound;
     public AudioClip? notSavedSound;

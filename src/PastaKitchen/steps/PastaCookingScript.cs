@@ -37,17 +37,17 @@ public sealed partial class pastaCookingScript : StationScript
     protected override StationSettings Settings => Sauce;
 
     // ---- scene data ----
-    public GameObject stoveSwitch;
-    public GameObject stoveFire;
+    public required GameObject stoveSwitch;
+    public required GameObject stoveFire;
     public AudioSource? fireSound;
     public ParticleEffect? steamPS;
     public ParticleEffect? bubblePS;
     public GameObject? dummyObject;
     public GameObject? pastaInPot;
-    public GameObject lid;
+    public required GameObject lid;
     /// <summary>The lid's place in the drawing while it hangs on the wall: under the pan and all that passes it.</summary>
     public const int HangingLidOrder = 0;
-    public GameObject lidArea;
+    public required GameObject lidArea;
     /// <summary>The pan's hint has two looks: the arrow that says "drop here", and the lift cue (a hand on the
     /// lid's knob and an arrow up) for when the lid must come off.</summary>
     public GameObject? dropCue;

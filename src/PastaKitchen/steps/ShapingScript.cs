@@ -10,8 +10,8 @@ namespace PastaKitchen.Steps;
 /// </summary>
 public sealed class shapingScript : StepScript
 {
-    public GameObject item;
-    public GameObject pastaItem5;
+    public required GameObject item;
+    public required GameObject pastaItem5;
     public List<GameObject> pastaShapes = new();
     public List<Sprite> pastaSprite1 = new();
     public List<Sprite> pastaSprite2 = new();
@@ -20,10 +20,10 @@ public sealed class shapingScript : StepScript
     public List<Sprite> pastaSprite6 = new();
     /// <summary>The piece looks of kinds that have no field of their own, by kind number.</summary>
     public Dictionary<int, List<Sprite>> otherPastaSprites = new();
-    public GameObject rod;
-    public GameObject onButton;
-    public GameObject offButton;
-    public GameObject bowl;
+    public required GameObject rod;
+    public required GameObject onButton;
+    public required GameObject offButton;
+    public required GameObject bowl;
     public float instantiationDelay;
     public AudioClip? switchSound;
     public AudioClip? machineSound;

@@ -29,7 +29,7 @@ public abstract class StepScript : Script
     public bool stop;
     public bool dragItem;
     public List<GameObject> indicators = new();
-    public GameObject button;
+    public required GameObject button;
     public AudioClip? completeSound;
     public ParticleEffect? completePS;
     public AudioClip? endSound;
@@ -93,7 +93,7 @@ public abstract class StepScript : Script
         {
             // Never against what is already moving it: a tween, or a body that physics turns.
             bool moving = Engine.IsTweening(touched) || touched.GetComponent<Rigidbody>() is { bodyType: not RigidbodyType.Static };
-            if (!moving) NotYetWiggle.On(touched);
+            if (!moving) Wiggle.On(touched);
             if (notYetSound != null) Sound.PlayEffect(notYetSound);
         }
         if (CurrentHint is { ActiveInHierarchy: true } hint && !Engine.IsTweening(hint))
@@ -158,7 +158,7 @@ public abstract class StepScript : Script
     {
         stop = true;
         selectedItem = item;
-        NotYetWiggle.End(item);
+        Wiggle.End(item);
         hint?.SetActive(true);
         EnableAnimator(item, false);
         OnPicked(item);

@@ -13,19 +13,19 @@ namespace PastaKitchen.Steps;
 public sealed class strainingScript : StepScript
 {
     public GameObject? dummyObject;
-    public GameObject strainer;
-    public GameObject pastaInStrainer;
-    public GameObject border;
-    public GameObject plate;
-    public GameObject pastaInPlate;
-    public GameObject plateBorder;
+    public required GameObject strainer;
+    public required GameObject pastaInStrainer;
+    public required GameObject border;
+    public required GameObject plate;
+    public required GameObject pastaInPlate;
+    public required GameObject plateBorder;
     public float wMaxY;
     public float amountDifference;
     public ParticleEffect? waterDrippingPS;
     /// <summary>The water running out of the pot; the drain stops it when the pot is empty.</summary>
     public AudioClip? pourSound;
-    public GameObject indicator;
-    public GameObject indicator1;
+    public required GameObject indicator;
+    public required GameObject indicator1;
 
     public GameObject? pot;
     public string potName = "";

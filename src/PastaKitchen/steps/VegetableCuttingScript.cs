@@ -12,16 +12,16 @@ public sealed class VegetableCuttingScript : StepScript
 {
     public List<GameObject> items = new();
     public List<GameObject> itemsBunchSet = new();
-    public GameObject itemArea;
-    public GameObject plate;
-    public GameObject knife;
+    public required GameObject itemArea;
+    public required GameObject plate;
+    public required GameObject knife;
     public float minY, maxY, minX, maxX;
-    public AudioClip knifeSound;
-    public AudioClip knifeSoundForChicken;
-    public GameObject boardIndicator;
-    public GameObject cutIndicator;
-    public GameObject cutIndicator1;
-    public GameObject plateIndicator;
+    public required AudioClip knifeSound;
+    public required AudioClip knifeSoundForChicken;
+    public required GameObject boardIndicator;
+    public required GameObject cutIndicator;
+    public required GameObject cutIndicator1;
+    public required GameObject plateIndicator;
 
     public Vector3 knifePosition;
     public bool useKnife;

@@ -229,6 +229,19 @@ public class HouseAdsTests
         Assert.Equal(4, errors.Count);
     }
 
+    [Theory]
+    [MemberData(nameof(SpecialFiles.Kinds), MemberType = typeof(SpecialFiles))]
+    public async Task An_ads_file_that_is_not_a_file_keeps_the_defaults_without_waiting_on_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux() || kind == "directory") return; // a folder of that name is no file at all
+        var dir = Directory.CreateTempSubdirectory("ads").FullName;
+        await SpecialFiles.Make(kind, Path.Combine(dir, AdOptions.FileName));
+        var errors = new List<string>();
+        var read = await SpecialFiles.Bounded(() => new AdOptions().WithFile(dir, errors.Add));
+        Assert.Equal(new AdOptions().InterstitialIds, read.InterstitialIds);
+        Assert.Contains("not a regular file", Assert.Single(errors));
+    }
+
     // The package name ends up in a link handed to the system: anything else keeps the game's own, said once.
     [Theory]
     [InlineData("com.example.pasta", true)]

@@ -93,3 +93,58 @@ public class FinalSceneTests
         Assert.Equal(expected, game.Scene);
     }
 }
+
+/// <summary>The dish answers a tap, and the chef comes to taste it.</summary>
+public class DishDelightTests
+{
+    [Fact]
+    public void The_served_dish_answers_a_tap_with_a_wiggle_a_puff_of_steam_and_a_happy_sound()
+    {
+        var game = new TestGame(scene: SceneTable.Final, pasta: 2, online: false);
+        var final = game.Script<FinalScript>();
+        var dish = final.pastaObject;
+        // Not yet served: the pulse is the dish's own.
+        game.Tap(dish.Position);
+        Assert.DoesNotContain("yum", game.Sounds());
+
+        game.UntilActive("homeButton", 2f);
+        float rest = dish.Rotation;
+        game.Press(dish.Position).Go();
+        game.Step(5);
+        Assert.NotEqual(rest, dish.Rotation);
+        Assert.True(final.puffPS!.isPlaying);
+        Assert.Equal(["yum"], game.Sounds().Where(c => c == "yum"));
+        game.Release().Go();
+        game.Seconds(0.6f);
+        Assert.Equal(rest, dish.Rotation);
+
+        // A press on a button beside it is the button's, not the dish's.
+        game.Tap("cookAgainButton");
+        Assert.Single(game.Sounds(), "yum");
+    }
+
+    [Fact]
+    public void Once_the_dish_is_served_the_chef_comes_in_tastes_and_beams_once()
+    {
+        var game = new TestGame(scene: SceneTable.Final, pasta: 0, online: false);
+        var final = game.Script<FinalScript>();
+        var chef = final.chef!;
+        Assert.True(chef.Position.X < -8.85f - 1f, "the chef waits off screen");
+        game.UntilActive("homeButton", 2f);
+        Assert.False(final.tasted);
+
+        float leanest = 0f;
+        game.Until(() =>
+        {
+            leanest = Math.Min(leanest, chef.Rotation > 180f ? chef.Rotation - 360f : chef.Rotation);
+            return final.tasted;
+        }, 6f, "the chef to taste");
+        Assert.Equal(final.chefAt, chef.Position);
+        Assert.True(leanest < -10f, "the chef did not lean over the dish");
+        Assert.True(final.beamPS!.isPlaying);
+        Assert.Equal(["chefYum"], game.Sounds().Where(c => c == "chefYum"));
+        game.Seconds(3f);
+        Assert.Single(game.Sounds(), "chefYum");
+        Assert.Equal(0f, chef.Rotation, 3);
+    }
+}

@@ -196,6 +196,20 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public async Task A_log_that_is_a_pipe_is_said_and_left_unopened_so_the_game_starts()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("pk-log-").FullName;
+        await SpecialFiles.Make("fifo", Path.Combine(dir, "game.log"));
+        var stderr = new StringWriter();
+        using (var log = await SpecialFiles.Bounded(() => new FileLog(dir, TextWriter.Null, stderr)))
+            log.LogError("a failure");
+        Assert.Contains("cannot write game.log", stderr.ToString());
+        Assert.Contains("pipe", stderr.ToString());
+        Assert.Contains("error a failure", stderr.ToString());
+    }
+
+    [Fact]
     public void Links_other_than_web_and_store_links_are_refused_and_never_reach_the_opener()
     {
         var log = new LogLines();

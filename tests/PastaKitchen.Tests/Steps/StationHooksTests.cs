@@ -15,9 +15,9 @@ public class StationHooksTests
 {
     private sealed class MixingStep : StepScript
     {
-        public GameObject tool;
-        public GameObject bowl;
-        public GameObject lid;
+        public required GameObject tool;
+        public required GameObject bowl;
+        public required GameObject lid;
         public bool mix;
         public bool dropped;
         // The movement gate: 1 while the tool has stood still since the last drag frame.

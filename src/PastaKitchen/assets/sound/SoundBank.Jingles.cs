@@ -52,6 +52,32 @@ public static partial class SoundBank
         return Fade(buf, 0.002, 0.1);
     }
 
+    private static float[] MakeYum()
+    {
+        var noise = new Noise(41);
+        var buf = Buffer(0.5);
+        // The dish, tapped: a round bloop that bounces up, and a little glint on top.
+        Mix(buf, Bloop(Note("E5"), 0.16, 1.25), 0, 0.8);
+        Mix(buf, Marimba(Note("B5"), 0.35), 0.09, 0.5);
+        Mix(buf, Glint(Note("E6")), 0.1, 0.25);
+        Sparkle(buf, noise, from: 0.1, to: 0.3, count: 3, gain: 0.06);
+        return Fade(buf, 0.002, 0.06);
+    }
+
+    private static float[] MakeChefYum()
+    {
+        var noise = new Noise(42);
+        var buf = Buffer(1.4);
+        // The chef tastes: a hummed "mm-mm" going up, then a sung "ah!" and a bright chord.
+        Mix(buf, Sung(Note("E4"), Note("G4"), 0.22), 0.0, 0.55);
+        Mix(buf, Sung(Note("G4"), Note("C5"), 0.24), 0.26, 0.6);
+        Mix(buf, Sung(Note("C5"), Note("E5"), 0.42), 0.6);
+        foreach (var (note, at) in new[] { ("C5", 0.66), ("E5", 0.68), ("G5", 0.7), ("E6", 0.74) })
+            Mix(buf, Marimba(Note(note), 0.7), at, 0.28);
+        Sparkle(buf, noise, from: 0.7, to: 1.15, count: 6, gain: 0.1);
+        return Fade(buf, 0.002, 0.1);
+    }
+
     private static float[] Sung(double fromHz, double toHz, double seconds)
     {
         var tone = Tone(seconds, Wave.Saw, fromHz, toHz, seconds * 0.45, vibratoHz: 6, vibratoDepth: 0.01);

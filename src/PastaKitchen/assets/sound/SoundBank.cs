@@ -67,6 +67,8 @@ public static partial class SoundBank
     public static AudioClip Plop { get; } = Clip("plop", SoundRole.Action, MakePlop);
     public static AudioClip Complete { get; } = Clip("complete", SoundRole.Feedback, MakeComplete);
     public static AudioClip NotYet { get; } = Clip("notYet", SoundRole.Feedback, MakeNotYet);
+    public static AudioClip Yum { get; } = Clip("yum", SoundRole.Feedback, MakeYum);
+    public static AudioClip ChefYum { get; } = Clip("chefYum", SoundRole.Reward, MakeChefYum, lead: 0.6f);
     // The cheer that follows waits for the rising run and the landing of the last note.
     public static AudioClip End { get; } = Clip("end", SoundRole.Reward, MakeEnd, lead: 0.75f);
 

@@ -21,7 +21,7 @@ public abstract partial class StationScript : StepScript
     public List<GameObject> butterSlicesSet = new();
     public List<GameObject> lidIndicatorSet = new();
     public List<GameObject> butterIndicatorSet = new();
-    public GameObject bowl;
+    public required GameObject bowl;
     public GameObject? border;
     /// <summary>Names of the lid animation states, one per lidded bottle, in serving order.</summary>
     public List<string> lidAnim = new();

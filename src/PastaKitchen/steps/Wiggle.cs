@@ -3,11 +3,11 @@ using PastaKitchen.Platform;
 namespace PastaKitchen.Steps;
 
 /// <summary>
-/// A small shake of the head from an object that is not in play yet: a few quick turns either way that die
-/// down, and the object is left turned exactly as it was. Added when a press finds it; it goes when done, or
-/// at once when the step takes the object up meanwhile.
+/// A small shake: a few quick turns either way that die down, and the object is left turned exactly as it was.
+/// An object not in play yet shakes its head with it when pressed, the finished dish wiggles with joy. It goes
+/// when done, or at once when a step takes the object up meanwhile.
 /// </summary>
-public sealed class NotYetWiggle : Script
+public sealed class Wiggle : Script
 {
     public const float Seconds = 0.4f;
     private const float Degrees = 7f;
@@ -20,12 +20,12 @@ public sealed class NotYetWiggle : Script
     /// <summary>Starts the wiggle on the object, or starts it over where one is already under way.</summary>
     public static void On(GameObject o)
     {
-        if (o.GetComponent<NotYetWiggle>() is { } going)
+        if (o.GetComponent<Wiggle>() is { } going)
         {
             going.elapsed = 0f;
             return;
         }
-        var wiggle = o.AddComponent<NotYetWiggle>();
+        var wiggle = o.AddComponent<Wiggle>();
         wiggle.restRotation = o.LocalRotation;
         wiggle.started = true;
     }
@@ -33,7 +33,7 @@ public sealed class NotYetWiggle : Script
     /// <summary>Puts the object back as it was and goes.</summary>
     public static void End(GameObject o)
     {
-        if (o.GetComponent<NotYetWiggle>() is { } wiggle) wiggle.Finish();
+        if (o.GetComponent<Wiggle>() is { } wiggle) wiggle.Finish();
     }
 
     public override void Update()
