@@ -311,11 +311,7 @@ public class BoilingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.InPieces), MemberType = typeof(TestKinds))]
     public void The_pieces_take_their_kinds_looks_and_are_only_tinted_by_the_boil(int pasta)
     {
         var s = new BoilingScene(pasta).SwitchOn();
@@ -356,12 +352,7 @@ public class BoilingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.Every), MemberType = typeof(TestKinds))]
     public void The_built_in_player_boils_and_strains_with_the_pot_carried_over_to_the_loading_screen_towards_the_sauce(int pasta)
     {
         var s = new BoilingScene(pasta, options: new GameOptions { Autoplay = true });
@@ -387,62 +378,9 @@ public class BoilingTests
     public void A_monkey_breaks_nothing_and_the_player_still_finishes(int seed, int pasta, float seconds)
     {
         var s = new BoilingScene(pasta, seed);
-        Monkey.Play(s.Game, s.Step, seed, seconds, ["stoveSwitch", "waterJug", "salt", "bowl", "lid", "pan"]);
+        Monkey.OnStep(s.Game, s.Step, seed, seconds, ["stoveSwitch", "waterJug", "salt", "bowl", "lid", "pan"]);
         Assert.Equal(SceneTable.Boiling.Name, s.Game.Scene);
         StepScene.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
         Assert.Equal(SceneTable.Straining.SceneNumber, LoadingScene.SceneNumber);
-    }
-}
-
-internal static class CheckedInScript
-{
-    /// <summary>Plays the scene with its script from scripts/, which must end with the scene left for the loading screen.</summary>
-    public static TestGame Play(SceneRow scene, int pasta)
-    {
-        var game = new TestGame(scene: scene, pasta: pasta);
-        Assert.True(game.PlayScript(scene.Script));
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
-        return game;
-    }
-}
-
-/// <summary>Random presses, drags, holds and releases over a step scene, mostly near the things a child would go for.</summary>
-internal static class Monkey
-{
-    public static void Play(TestGame game, StepScript step, int seed, float seconds, string[] targets)
-    {
-        var random = new Random(seed);
-        float Spread(float half) => (random.NextSingle() * 2f - 1f) * half;
-        Vector3 Somewhere()
-        {
-            var name = targets[random.Next(targets.Length)];
-            var p = random.Next(3) > 0 && game.Engine.Find(name) != null
-                ? game.Centre(name) + new Vector3(Spread(0.9f), Spread(0.9f), 0f)
-                : new Vector3(Spread(8.8f), Spread(4.4f) - 0.5f, 0f);
-            // Not on the ad banner along the top, and not on the next button: leaving the scene is the player's job.
-            p.Y = MathF.Min(p.Y, 3.9f);
-            return step.button.GetComponent<Button>()!.rect.Contains(p) ? Vector3.Zero : p;
-        }
-
-        while (game.Time < seconds)
-        {
-            switch (random.Next(4))
-            {
-                case 0: game.Tap(Somewhere()); break;
-                case 1: game.Drag(Somewhere(), Somewhere(), steps: random.Next(1, 40)); break;
-                case 2:
-                    game.Press(Somewhere()).Go();
-                    game.Step(random.Next(1, 30));
-                    game.Release().Go();
-                    break;
-                default: game.Step(random.Next(1, 90)); break;
-            }
-            // Nothing in the hand and no sequence running: nothing may be left on the drag layer.
-            if (step.selectedItem == null && !step.stop)
-                Assert.DoesNotContain(game.Engine.AllObjects(), StepScene.OnDragLayer);
-        }
-        game.Release().Go();
-        game.Seconds(3f);
-        if (!step.stop) Assert.DoesNotContain(game.Engine.AllObjects(), StepScene.OnDragLayer);
     }
 }

@@ -222,9 +222,7 @@ public class CuttingTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        var game = new TestGame(scene: SceneTable.Cutting);
-        Assert.True(game.PlayScript(SceneTable.Cutting.Script));
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
+        CheckedInScript.Play(SceneTable.Cutting);
         Assert.Equal(SceneTable.Boiling.SceneNumber, LoadingScene.SceneNumber);
     }
 
@@ -234,7 +232,8 @@ public class CuttingTests
         var (game, step) = Cutting();
         string[] names = ["knife", "cuttingBoard", "plate", "carrot", "tomato", "pepper", "chicken",
             "carrotPieces", "tomatoPieces", "pepperPieces", "chickenPieces"];
-        StepScene.Monkey(game, 20240607, names, 180f, (random, from) => random.Next(4) == 0 ? from + new Vector3(0f, -3f, 0f) : null);
+        new Monkey(game, 20240607) { Near = names, Stroke = (random, from) => random.Next(4) == 0 ? from + new Vector3(0f, -3f, 0f) : null }.Play(180f);
+        Monkey.NothingLifted(game);
         Assert.Equal(CuttingScene, game.Scene);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);
