@@ -10,6 +10,17 @@ public sealed class GoToNextSceneScript : Script
 
     public override void Start() => gameObject.GetComponent<Button>()?.AddListener(GoToNextScene);
 
+    /// <summary>
+    /// The one way a button is made to go to a scene: a press leads through the loading screen to the scene of
+    /// <paramref name="row"/>, with the interstitial its row asks for before it.
+    /// </summary>
+    public static GoToNextSceneScript On(GameObject button, SceneRow row)
+    {
+        var go = button.AddComponent<GoToNextSceneScript>();
+        go.LeadTo(row);
+        return go;
+    }
+
     /// <summary>Leads to that scene, with the interstitial its row asks for before it.</summary>
     public void LeadTo(SceneRow row)
     {

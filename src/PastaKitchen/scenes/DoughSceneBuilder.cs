@@ -32,19 +32,7 @@ public static partial class DoughSceneBuilder
         var bowl = Bowl(engine, out var contents, out var border, out var mixture);
         var inBowl = InBowl(engine, contents);
 
-        var set = engine.CreateObject("ingredientSet");
-        var groups = new IngredientParts();
-        WaterJug(engine, set);
-        OilBottle(engine, set);
-        LiddedBottle(engine, set, "vanillaBottle", "dough_vanilla_bottle", "vanillaLid", "dough_vanilla_lid", right: true,
-            y: -0.6f, lidY: 0.76f, Drops("#8A4B1E", "#5A2E10"));
-        LiddedBottle(engine, set, "milkBottle", "dough_milk_bottle", "milkLid", "dough_milk_lid", right: false,
-            y: -0.5f, lidY: 0.86f, Drops("#FFFFFF", "#EDE6DA"));
-        FlourBag(engine, set);
-        EggCarton(engine, set);
-        SaltJar(engine, set);
-        Butter(engine, set, groups);
-        HerbCup(engine, set);
+        var (set, groups) = Ingredients(engine);
 
         var (eggShell, eggYolk) = EggCrack(engine);
         var machine = WhiskMachine(engine, out var beaters, out var onButton);
@@ -92,6 +80,25 @@ public static partial class DoughSceneBuilder
         script.switchIndicator = switchHint;
         script.leftPositionX = -ServeX;
         script.rightPositionX = ServeX;
+    }
+
+    /// <summary>Every group of the station, in serving order.</summary>
+    private static (GameObject Set, IngredientParts Parts) Ingredients(Engine engine)
+    {
+        var set = engine.CreateObject("ingredientSet");
+        var groups = new IngredientParts();
+        WaterJug(engine, set);
+        OilBottle(engine, set);
+        LiddedBottle(engine, set, "vanillaBottle", "dough_vanilla_bottle", "vanillaLid", "dough_vanilla_lid", right: true,
+            y: -0.6f, lidY: 0.76f, Drops("#8A4B1E", "#5A2E10"));
+        LiddedBottle(engine, set, "milkBottle", "dough_milk_bottle", "milkLid", "dough_milk_lid", right: false,
+            y: -0.5f, lidY: 0.86f, Drops("#FFFFFF", "#EDE6DA"));
+        FlourBag(engine, set);
+        EggCarton(engine, set);
+        SaltJar(engine, set);
+        Butter(engine, set, groups);
+        HerbCup(engine, set);
+        return (set, groups);
     }
 
     private sealed class IngredientParts

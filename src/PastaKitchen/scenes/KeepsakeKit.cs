@@ -2,6 +2,7 @@ using System.Numerics;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using PastaKitchen.Steps;
+using static PastaKitchen.Platform.Widgets;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Scenes.SceneKit;
 

@@ -21,19 +21,19 @@ public static class LoadingSceneBuilder
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
 
-        Picture(canvas, "barFrame", At(0, -2.2f), "loading_bar_frame", Art.Size("loading_bar_frame"));
-        var bar = Picture(canvas, "LoadingBar", At(0, -2.2f), "loading_bar_fill", Art.Size("loading_bar_fill")).GetComponent<Image>()!;
+        Picture(canvas.Engine, "barFrame", canvas, "loading_bar_frame", At(0, -2.2f), Art.Size("loading_bar_frame"));
+        var bar = Picture(canvas.Engine, "LoadingBar", canvas, "loading_bar_fill", At(0, -2.2f), Art.Size("loading_bar_fill"));
         bar.fillAmount = 0f;
 
         var numText = engine.CreateObject("numText", canvas);
         numText.Position = At(0, -3.3f);
-        var percentage = Label(numText, "percentageText", Vector3.Zero, "", 0.62f, new Vector2(8f, 0.9f), Color.Ink);
+        var percentage = Label(numText.Engine, "percentageText", numText, Vector3.Zero, "", 0.62f, new Vector2(8f, 0.9f), Color.Ink);
 
         var adsText = engine.CreateObject("adsText", canvas);
         adsText.Position = At(0, -3.35f);
-        Picture(adsText, "adBadge", At(-4.1f, 0), "ad_badge", new Vector2(1.1f, 1.1f));
+        Picture(adsText.Engine, "adBadge", adsText, "ad_badge", At(-4.1f, 0), new Vector2(1.1f, 1.1f));
         // Clear of the badge on its left, whatever the language.
-        Translated.On(Label(adsText, "adNotice", At(0.75f, 0), "", 0.5f, new Vector2(8.2f, 0.9f), Color.Ink), Say.AdNext);
+        Translated.On(Label(adsText.Engine, "adNotice", adsText, At(0.75f, 0), "", 0.5f, new Vector2(8.2f, 0.9f), Color.Ink), Say.AdNext);
 
         var router = engine.CreateObject("LoadingScene");
         var loading = router.AddComponent<LoadingScene>();

@@ -3,6 +3,7 @@ using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
+using static PastaKitchen.Platform.Widgets;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
@@ -42,8 +43,7 @@ public static class MainMenuSceneBuilder
         var play = UiButton(engine, "PlayButton", canvas, "menu_play", At(PlayStart.X, PlayStart.Y), new Vector2(2.9f, 2.9f), pulse: true);
         play.Animator!.Enabled = false;
         play.GetComponent<Button>()!.interactable = false;
-        var go = play.AddComponent<GoToNextSceneScript>();
-        go.LeadTo(scene.Next);
+        GoToNextSceneScript.On(play, scene.Next);
         var rate = UiButton(engine, "rateButton", canvas, "menu_rate", At(7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var privacy = UiButton(engine, "privacyButton", canvas, "menu_privacy", At(-7.5f, -3.85f), new Vector2(1.55f, 1.55f));
         var exitButton = UiButton(engine, "exitButton", canvas, "menu_exit", At(-7.6f, 3.05f), new Vector2(1.4f, 1.4f));
@@ -92,8 +92,8 @@ public static class MainMenuSceneBuilder
         Picture(engine, "noticeShield", panel, "menu_shield", At(-4.6f, 2.75f), new Vector2(1.9f, 2.1f));
         Caption(engine, "noticeTitle", panel, At(0.6f, 2.95f), Say.NoticeTitle, 0.72f, new Vector2(8.5f, 1f), Tomato);
         Caption(engine, "noticeWords", panel, At(0.05f, 0.45f), Say.NoticeText, 0.4f, new Vector2(10.4f, 3.4f));
-        var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true, click: true);
-        var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f), click: true);
+        var ok = UiButton(engine, "okButton", panel, "popup_yes", At(1.7f, -2.75f), new Vector2(1.6f, 1.6f), pulse: true, click: Click);
+        var more = UiButton(engine, "readMoreButton", panel, "popup_link", At(-1.7f, -2.75f), new Vector2(1.6f, 1.6f), click: Click);
         root.SetActiveSilently(false);
         return (root, ok, more);
     }

@@ -5,12 +5,13 @@ using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Sound;
 using static PastaKitchen.Platform.Motions;
+using static PastaKitchen.Platform.Widgets;
 using static PastaKitchen.Scenes.SceneKit;
 
 namespace PastaKitchen.Scenes;
 
 /// <summary>
-/// The menu screens' widgets and the pop-ups any scene can add with one call: <see cref="AddRateUs"/>,
+/// The menu screens' pieces (made of <see cref="Widgets"/>) and the pop-ups any scene can add with one call: <see cref="AddRateUs"/>,
 /// <see cref="AddExitPopUp"/> and the <see cref="AddParentalGate"/> that stands before every way out of the game.
 /// </summary>
 public static class MenuKit
@@ -26,56 +27,12 @@ public static class MenuKit
     public const int GateOrder = 60;
     public const int ExitOrder = 70;
 
-    public static GameObject Group(Engine engine, string name, GameObject? parent, Vector3 position, int? canvasOrder = null)
-    {
-        var o = engine.CreateObject(name, parent);
-        if (parent == null) o.Position = position; else o.LocalPosition = position;
-        if (canvasOrder is { } order) o.AddComponent<Canvas>().sortingOrder = order;
-        return o;
-    }
-
-    /// <summary>A picture that lets presses through to what lies under it.</summary>
-    public static Image Picture(Engine engine, string name, GameObject? parent, string? asset, Vector3 position, Vector2 size)
-    {
-        var o = Group(engine, name, parent, position);
-        var image = o.AddComponent<Image>();
-        image.sprite = asset == null ? null : Sprite.Get(asset);
-        image.size = size;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    public static Text Label(Engine engine, string name, GameObject? parent, Vector3 position, string text, float fontSize, Vector2 size, Color? color = null)
-    {
-        var o = Group(engine, name, parent, position);
-        var label = o.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.size = size;
-        label.color = color ?? Ink;
-        return label;
-    }
-
     /// <summary>A label that says the words under <paramref name="key"/> in the run's language, again at each change of it.</summary>
     public static Text Caption(Engine engine, string name, GameObject? parent, Vector3 position, string key, float fontSize, Vector2 size, Color? color = null) =>
         Translated.On(Label(engine, name, parent, position, "", fontSize, size, color), key);
 
-    /// <summary>A pressable picture; with <paramref name="pulse"/> it breathes while it may be pressed, with
-    /// <paramref name="click"/> a press clicks.</summary>
-    public static GameObject UiButton(Engine engine, string name, GameObject? parent, string asset, Vector3 position, Vector2 size,
-        Action? onClick = null, bool pulse = false, bool click = false)
-    {
-        var o = Group(engine, name, parent, position);
-        var image = o.AddComponent<Image>();
-        image.sprite = Sprite.Get(asset);
-        image.size = size;
-        var button = o.AddComponent<Button>();
-        button.size = size;
-        if (click) button.AddListener(() => SoundManager.instance?.PlayEffect(SoundBank.Click));
-        if (onClick != null) button.AddListener(onClick);
-        if (pulse) o.AddComponent<Animator>().AddState(Pulse("idle", 1.3f, 0.06f));
-        return o;
-    }
+    /// <summary>The click every grown-up's button and pop-up button makes (<c>UiButton(..., click: Click)</c>).</summary>
+    public static readonly Action Click = () => SoundManager.instance?.PlayEffect(SoundBank.Click);
 
     /// <summary>The full-screen backdrop of a pop-up: dims the screen and catches every press meant for what is behind.</summary>
     public static Image Dim(Engine engine, string name, GameObject parent, float alpha = 0.5f)
@@ -169,7 +126,7 @@ public static class MenuKit
         gate.waitBar.color = Color.Hex("#F2B33D");
         wait.SetActiveSilently(false);
         gate.waitSign = wait;
-        UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel, click: true);
+        UiButton(engine, "gateClose", panel, "ui_close", At(4.6f, 2.95f), new Vector2(1.25f, 1.25f), gate.Cancel, click: Click);
         gate.keySound = SoundBank.Click;
         gate.wrongSound = SoundBank.Plop;
         panel.SetActiveSilently(false);
@@ -194,8 +151,8 @@ public static class MenuKit
         var popUp = Group(engine, "rateUsPopUp", root, At(0, 0));
         PopUpPanel(engine, "rateUsPanel", popUp, "popup_stars", Say.RateUsQuestion);
         var rate = RateUsScriptFor(root, backdrop, popUp, isCounterBased);
-        UiButton(engine, "rateNowButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true, click: true);
-        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton, click: true);
+        UiButton(engine, "rateNowButton", popUp, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), () => gate.Ask(rate.rateUsButton), pulse: true, click: Click);
+        UiButton(engine, "laterButton", popUp, "popup_later", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), rate.WillRateUsLaterButton, click: Click);
         popUp.SetActiveSilently(false);
         return rate;
     }

@@ -47,18 +47,7 @@ public static partial class SauceSceneBuilder
         border.AddComponent<BoxCollider>().size = new Vector2(0.2f, 2.6f);
         border.GetComponent<BoxCollider>()!.Enabled = false;
 
-        // The lid hangs on the wall, behind everything that is carried to the pan and tipped over it.
-        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f), order: pastaCookingScript.HangingLidOrder - 1);
-        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: pastaCookingScript.HangingLidOrder);
-        var lidBox = Trigger(lid.AddComponent<BoxCollider>());
-        lidBox.size = new Vector2(4.8f, 1.3f);
-        lidBox.offset = new Vector2(0f, -0.1f);
-        var lidAnimator = lid.AddComponent<Animator>();
-        lidAnimator.AddState(Bob("ready", 0.9f, 0.15f));
-        lidAnimator.AddState(LidLift(lid));
-        lidAnimator.Enabled = false;
-        var lidArea = engine.CreateObject("lidArea");
-        lidArea.Position = LidOnPan;
+        var (lid, lidArea) = HangingLid(engine);
 
         var groups = engine.CreateObject("ingredients");
         OilJug(engine, groups);
@@ -74,13 +63,6 @@ public static partial class SauceSceneBuilder
         if (engine.Find("pastaBowl") == null) CookwareBuilder.Plate(engine, dummy.Position, GameManager.itemSelected);
 
         var spoon = MixingSpoon(engine);
-        // The whisk machine waits off screen, for a kitchen that mixes with it instead of the spoon.
-        var machine = DoughSceneBuilder.WhiskMachine(engine, out var beaters, out var machineSwitch);
-        machine.Position = At(Waiting, PanAt.Y + 1.1f);
-        var machineHint = KnobHint(engine, "switchIndicator", machineSwitch.Position);
-        machineHint.SetParent(machine);
-        var bar = DoughSceneBuilder.MixingBar(engine);
-        bar.Position = At(0f, -3.55f);
 
         var stoveHint = KnobHint(engine, "stoveIndicator", knob.Position);
         var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
@@ -122,6 +104,43 @@ public static partial class SauceSceneBuilder
         script.sMaxY = PanAt.Y + 0.7f;
         script.mixtureSet = contents.Mixtures;
         foreach (var kind in PastaKinds.All) script.MixingStates(kind.Number).AddRange(MixingStates);
+        script.indicators = [stoveHint, panHint, stirHint, stoveHint];
+        Mixer(engine, script);
+
+        // The scene may ask for stars as it opens; the step waits until the pop-up is gone.
+        MenuKit.AddRateUs(engine);
+    }
+
+    /// <summary>The lid on its hook on the wall, behind everything carried to the pan and tipped over it; its place on the pan.</summary>
+    private static (GameObject Lid, GameObject LidArea) HangingLid(Engine engine)
+    {
+        SpriteObject(engine, "lidHook", "sauce_hook", LidHook + At(-0.14f, 1.1f), order: pastaCookingScript.HangingLidOrder - 1);
+        var lid = SpriteObject(engine, "lid", "sauce_lid", LidHook, order: pastaCookingScript.HangingLidOrder);
+        var lidBox = Trigger(lid.AddComponent<BoxCollider>());
+        lidBox.size = new Vector2(4.8f, 1.3f);
+        lidBox.offset = new Vector2(0f, -0.1f);
+        var lidAnimator = lid.AddComponent<Animator>();
+        lidAnimator.AddState(Bob("ready", 0.9f, 0.15f));
+        lidAnimator.AddState(LidLift(lid));
+        lidAnimator.Enabled = false;
+        var lidArea = engine.CreateObject("lidArea");
+        lidArea.Position = LidOnPan;
+        return (lid, lidArea);
+    }
+
+    /// <summary>
+    /// The mixing bar, and the whisk machine waiting off screen for a kitchen that mixes with it instead of the
+    /// spoon; its beaters stay over the pan while it mixes.
+    /// </summary>
+    private static void Mixer(Engine engine, pastaCookingScript script)
+    {
+        var machine = DoughSceneBuilder.WhiskMachine(engine, out var beaters, out var machineSwitch);
+        machine.Position = At(Waiting, PanAt.Y + 1.1f);
+        var machineHint = KnobHint(engine, "switchIndicator", machineSwitch.Position);
+        machineHint.SetParent(machine);
+        var bar = DoughSceneBuilder.MixingBar(engine);
+        bar.Position = At(0f, -3.55f);
+
         script.barImage = bar;
         script.useMachine = false;
         script.whiskMachine = machine;
@@ -129,15 +148,10 @@ public static partial class SauceSceneBuilder
         script.onButton = machineSwitch;
         script.switchIndicator = machineHint;
         script.whiskSound = SoundBank.Whisk;
-        // The machine's beaters stay over the pan while it mixes.
         script.minX = -1.3f;
         script.maxX = 1.3f;
         script.minY = PanAt.Y + 0.9f;
         script.maxY = PanAt.Y + 1.4f;
-        script.indicators = [stoveHint, panHint, stirHint, stoveHint];
-
-        // The scene may ask for stars as it opens; the step waits until the pop-up is gone.
-        MenuKit.AddRateUs(engine);
     }
 
     private sealed record PanContents(GameObject ChickenMixture, GameObject PastaInPot, List<GameObject> Mixtures);

@@ -83,7 +83,7 @@ public static class SceneKit
         string name = "nextButton", string asset = "btn_next", float size = 1.8f)
     {
         var o = RoundButton(engine, name, asset, position, size);
-        o.AddComponent<GoToNextSceneScript>().LeadTo(to);
+        GoToNextSceneScript.On(o, to);
         o.SetActiveSilently(false);
         return o;
     }

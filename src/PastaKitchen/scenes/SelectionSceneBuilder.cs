@@ -2,6 +2,7 @@ using System.Numerics;
 using PastaKitchen.Kit;
 using PastaKitchen.Menus;
 using PastaKitchen.Platform;
+using static PastaKitchen.Platform.Widgets;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Platform.Motions;
 using static PastaKitchen.Scenes.SceneKit;
@@ -69,8 +70,7 @@ public static class SelectionSceneBuilder
         selection.selectionImages = cards;
 
         var home = UiButton(engine, "homeButton", canvas, "btn_home", At(-7.75f, -4.05f), new Vector2(1.45f, 1.45f));
-        var homeGo = home.AddComponent<GoToNextSceneScript>();
-        homeGo.LeadTo(scene.First);
+        GoToNextSceneScript.On(home, scene.First);
         home.Tag = "Ignore";
 
         video.videoAdButton = [.. Locked.Select(k => cards[k].FindChild(VideoButtonName(k))!)];
@@ -105,7 +105,7 @@ public static class SelectionSceneBuilder
         var card = UiButton(engine, CardName(pasta), canvas, "select_card", at, CardSize * scale, () => selection.GetSelectionNumber(kind));
         // A bob, not a pulse: a label that changes size is set again, and a picture that changes size costs more to draw.
         card.AddComponent<Animator>().AddState(Bob("ready", 1.6f, 0.06f));
-        card.AddComponent<GoToNextSceneScript>().LeadTo(next);
+        GoToNextSceneScript.On(card, next);
 
         // First child: the highlight, clear until the kind is chosen.
         var glow = Picture(engine, "highlight", card, "select_glow", At(0, 0), (CardSize + new Vector2(0.5f, 0.5f)) * scale);
@@ -120,8 +120,8 @@ public static class SelectionSceneBuilder
         Caption(engine, "name", card, At(0, -1.15f * scale), pasta.Words, 0.46f * scale, new Vector2(3.4f, 0.7f) * scale);
         if (pasta.Locked)
         {
-            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f * scale), new Vector2(1.8f, 1.3f) * scale, click: true);
-            var sign = UiButton(engine, GrownUpSignName(kind), card, "select_grownup", At(0, 0.3f * scale), new Vector2(1.8f, 1.3f) * scale, click: true);
+            UiButton(engine, VideoButtonName(kind), card, "select_video", At(0, 0.3f * scale), new Vector2(1.8f, 1.3f) * scale, click: Click);
+            var sign = UiButton(engine, GrownUpSignName(kind), card, "select_grownup", At(0, 0.3f * scale), new Vector2(1.8f, 1.3f) * scale, click: Click);
             sign.SetActiveSilently(false);
         }
         return (card, picture.gameObject);
@@ -132,8 +132,8 @@ public static class SelectionSceneBuilder
         var root = Group(engine, "videoAdPopUp", null, At(0, 0), RateUsOrder);
         Dim(engine, "offerBackdrop", root, 0.55f);
         PopUpPanel(engine, "offerPanel", root, "popup_video", Say.VideoOffer);
-        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true, click: true);
-        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed, click: true);
+        UiButton(engine, "yesButton", root, "popup_yes", At(-1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.YesPressed, pulse: true, click: Click);
+        UiButton(engine, "noButton", root, "popup_no", At(1.6f, -1.85f), new Vector2(1.6f, 1.6f), video.NoPressed, click: Click);
         root.SetActiveSilently(false);
         return root;
     }
@@ -143,7 +143,7 @@ public static class SelectionSceneBuilder
         var root = Group(engine, name, null, At(0, 0), RateUsOrder);
         Dim(engine, "noticeBackdrop", root, 0.55f);
         PopUpPanel(engine, "noticePanel", root, picture, key);
-        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true, click: true);
+        UiButton(engine, okName, root, "popup_yes", At(0, -1.85f), new Vector2(1.6f, 1.6f), onOk, pulse: true, click: Click);
         root.SetActiveSilently(false);
         return root;
     }

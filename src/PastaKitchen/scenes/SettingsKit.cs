@@ -4,6 +4,7 @@ using PastaKitchen.Menus;
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 using static PastaKitchen.Platform.Motions;
+using static PastaKitchen.Platform.Widgets;
 using static PastaKitchen.Scenes.MenuKit;
 using static PastaKitchen.Scenes.SceneKit;
 

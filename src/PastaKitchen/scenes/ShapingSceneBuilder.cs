@@ -31,6 +31,41 @@ public static class ShapingSceneBuilder
         Backdrop(engine, "bg_kitchen");
         FaderAndSound(engine);
 
+        var (rod, turning, humming) = Machine(engine);
+        var (onButton, offButton) = Switches(engine, turning, humming);
+        var dough = Dough(engine);
+        var bowl = Bowl(engine);
+        var shapes = PieceTemplates(engine);
+        var spaghetti = ReadySpaghetti(engine);
+
+        // Hints: a hand by each switch, and one by the rod while the dough is held.
+        // The "on" hand comes from the right, turned to lie level, so that it stays clear of the "off" switch below.
+        var onHint = SwitchHint(engine, "onSwitchHint", onButton.Position, At(0.55f, 0.1f), turn: 60f);
+        var rodHint = HandHint(engine, "rodHint", rod.Position + At(1.05f, -0.12f));
+        var rodGlow = rodHint.FindChild("glow")!;
+        rodGlow.LocalPosition = At(-1.05f, 0.12f);
+        rodGlow.LocalScale = new Vector3(1.45f, 0.55f, 1f);
+        var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position, At(0.42f, -0.42f));
+
+        var script = Step<shapingScript>(engine, scene, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
+        script.item = dough;
+        script.pastaItem5 = spaghetti;
+        script.pastaShapes = shapes;
+        // The machine spawns pieces only: a ready-made kind comes out as the strands built above.
+        foreach (var kind in PastaKinds.All.Where(k => !k.IsReadyMade)) script.PastaSprites(kind.Number).AddRange(CookwareBuilder.PieceSprites(kind.Number));
+        script.rod = rod;
+        script.onButton = onButton;
+        script.offButton = offButton;
+        script.bowl = bowl;
+        script.instantiationDelay = 0.35f;
+        script.switchSound = SoundBank.Switch;
+        script.machineSound = SoundBank.MachineLoop;
+        script.indicators = [onHint, rodHint, offHint];
+    }
+
+    /// <summary>The pasta machine: legs, cable, body, mouth and rod; the crank that turns and the body that hums while it runs.</summary>
+    private static (GameObject Rod, Animator Turning, Animator Humming) Machine(Engine engine)
+    {
         var machine = engine.CreateObject("pastaMachine");
         machine.Position = At(MachineX, 0);
         var legs = SpriteObject(engine, "legs", "machine_legs", At(0, Worktop + 1.1f), "Default_Layer", LegsOrder, machine);
@@ -59,13 +94,38 @@ public static class ShapingSceneBuilder
         var mask = engine.CreateObject("machineMask", machine);
         mask.LocalPosition = At(0, (RodY + MouthBottom) / 2f);
         mask.AddComponent<SpriteMask>().size = new Vector2(3.7f, RodY - MouthBottom);
+        return (rod, turning, humming);
+    }
 
-        // The switch panel stands on the worktop to the right of the machine.
+    /// <summary>
+    /// The switch panel on the worktop to the right of the machine; on and off: the crank turns and the body
+    /// hums from one press to the other.
+    /// </summary>
+    private static (GameObject On, GameObject Off) Switches(Engine engine, Animator turning, Animator humming)
+    {
         SpriteObject(engine, "panel", "machine_panel", At(3.5f, Worktop + 1.44f), "Default_Layer", BodyOrder);
         var onButton = Switch(engine, "onButton", "switch_on", At(3.5f, 0.9f));
         var offButton = Switch(engine, "offButton", "switch_off", At(3.5f, -0.62f));
 
-        // The dough waits on its board and bounces once the machine runs.
+        var onPress = onButton.GetComponent<Animator>()!;
+        onPress.AddState(Press("switch_on_pressed", () =>
+        {
+            turning.Enabled = true;
+            humming.Enabled = true;
+        }));
+        var offPress = offButton.GetComponent<Animator>()!;
+        offPress.AddState(Press("switch_off_pressed", () =>
+        {
+            turning.Enabled = false;
+            humming.Enabled = false;
+            onButton.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get("switch_on");
+        }));
+        return (onButton, offButton);
+    }
+
+    /// <summary>The dough waits on its board and bounces once the machine runs.</summary>
+    private static GameObject Dough(Engine engine)
+    {
         SpriteObject(engine, "board", "dough_board", At(-6.0f, Worktop + 0.1f), "Default_Layer", LegsOrder);
         var dough = SpriteObject(engine, "dough", "dough", At(-6.0f, Worktop + 0.85f), "Default_Layer", DoughOrder);
         var grip = dough.AddComponent<BoxCollider>();
@@ -80,56 +140,19 @@ public static class ShapingSceneBuilder
             Scale = new Track<float>((0f, 1f), (0.3f, 1.04f), (0.55f, 0.96f), (0.7f, 1f)),
         });
         bounce.Enabled = false;
+        return dough;
+    }
 
-        // The bowl under the mouth: its back, the pasta, then its front.
+    /// <summary>The bowl under the mouth: its back, the pasta, then its front.</summary>
+    private static GameObject Bowl(Engine engine)
+    {
         var bowl = engine.CreateObject("bowl");
         bowl.Position = At(MachineX, Worktop + 0.74f);
         bowl.LocalScale = new Vector3(0.75f);
         SpriteObject(engine, "bowlBack", "bowl_back", At(0, 0), "Default_Layer", BowlBackOrder, bowl);
         SpriteObject(engine, "bowlFront", "bowl_front", At(0, 0), "Default_Layer", BowlFrontOrder, bowl);
         BowlColliders(engine, bowl);
-
-        var shapes = PieceTemplates(engine);
-        var spaghetti = ReadySpaghetti(engine);
-
-        // Machine on and off: the crank turns and the body hums from one press to the other.
-        var onPress = onButton.GetComponent<Animator>()!;
-        onPress.AddState(Press("switch_on_pressed", () =>
-        {
-            turning.Enabled = true;
-            humming.Enabled = true;
-        }));
-        var offPress = offButton.GetComponent<Animator>()!;
-        offPress.AddState(Press("switch_off_pressed", () =>
-        {
-            turning.Enabled = false;
-            humming.Enabled = false;
-            onButton.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get("switch_on");
-        }));
-
-        // Hints: a hand by each switch, and one by the rod while the dough is held.
-        // The "on" hand comes from the right, turned to lie level, so that it stays clear of the "off" switch below.
-        var onHint = SwitchHint(engine, "onSwitchHint", onButton.Position, At(0.55f, 0.1f), turn: 60f);
-        var rodHint = HandHint(engine, "rodHint", rod.Position + At(1.05f, -0.12f));
-        var rodGlow = rodHint.FindChild("glow")!;
-        rodGlow.LocalPosition = At(-1.05f, 0.12f);
-        rodGlow.LocalScale = new Vector3(1.45f, 0.55f, 1f);
-        var offHint = SwitchHint(engine, "offSwitchHint", offButton.Position, At(0.42f, -0.42f));
-
-        var script = Step<shapingScript>(engine, scene, new StepEnd(NextButton: At(6.7f, -3.2f), TaskBurst: bowl.Position, EndBurst: At(MachineX, -1.5f)));
-        script.item = dough;
-        script.pastaItem5 = spaghetti;
-        script.pastaShapes = shapes;
-        // The machine spawns pieces only: a ready-made kind comes out as the strands built above.
-        foreach (var kind in PastaKinds.All.Where(k => !k.IsReadyMade)) script.PastaSprites(kind.Number).AddRange(CookwareBuilder.PieceSprites(kind.Number));
-        script.rod = rod;
-        script.onButton = onButton;
-        script.offButton = offButton;
-        script.bowl = bowl;
-        script.instantiationDelay = 0.35f;
-        script.switchSound = SoundBank.Switch;
-        script.machineSound = SoundBank.MachineLoop;
-        script.indicators = [onHint, rodHint, offHint];
+        return bowl;
     }
 
     private static GameObject Switch(Engine engine, string name, string asset, Vector3 position)

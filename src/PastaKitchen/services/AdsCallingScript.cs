@@ -114,5 +114,5 @@ public sealed class AdsCallingScript : Script
     }
 
     private static Text Label(GameObject parent, string name, Vector3 at, string text, float fontSize) =>
-        Widgets.Label(parent, name, at, text, fontSize, new Vector2(3.2f, fontSize * 1.5f), Color.Ink);
+        Widgets.Label(parent.Engine, name, parent, at, text, fontSize, new Vector2(3.2f, fontSize * 1.5f), Color.Ink);
 }

@@ -190,7 +190,7 @@ public sealed class HouseAdsHost : Script
         image.sprite = Sprite.Get("ad_banner");
         image.size = StripSize;
         o.AddComponent<Button>().AddListener(() => stripBanner?.Tapped());
-        Label(o, "adBannerText", new Vector3(0.2f, 0, 0), BannerWords, BannerFontSize, BannerWordsBox, Color.Ink);
+        Label(o.Engine, "adBannerText", o, new Vector3(0.2f, 0, 0), BannerWords, BannerFontSize, BannerWordsBox, Color.Ink);
         return o;
     }
 
@@ -282,52 +282,52 @@ public sealed class HouseAdsHost : Script
         o.AddComponent<Canvas>().sortingOrder = CardCanvasOrder;
         o.AddComponent<Modal>().holdsBackKey = true;
         // The backdrop covers the screen and catches every press that misses the card's own buttons.
-        var backdrop = Picture(o, "adCardBackdrop", Vector3.Zero, "ad_card", ScreenSize);
+        var backdrop = Picture(o.Engine, "adCardBackdrop", o, "ad_card", Vector3.Zero, ScreenSize).gameObject;
         backdrop.GetComponent<Image>()!.raycastTarget = true;
-        Picture(o, "adCardBadge", new Vector3(-7.75f, 3.95f, 0), "ad_badge", CornerSize);
+        Picture(o.Engine, "adCardBadge", o, "ad_badge", new Vector3(-7.75f, 3.95f, 0), CornerSize);
 
         if (ad is HouseRewarded) BuildVideo(o);
         else BuildPromotion(o, promotions[PromotionFor(ad.Unit)]);
 
-        closeButton = Picture(o, "adClose", new Vector3(7.75f, 3.95f, 0), "ui_close", CornerSize);
+        closeButton = Picture(o.Engine, "adClose", o, "ui_close", new Vector3(7.75f, 3.95f, 0), CornerSize).gameObject;
         var close = closeButton.AddComponent<Button>();
         close.size = CornerSize;
         close.AddListener(CloseCard);
         if (ad is HouseInterstitial)
         {
-            countdownBadge = Picture(o, "adCountdown", new Vector3(7.75f, 3.95f, 0), "ad_timer", CornerSize);
-            countdown = Label(countdownBadge, "adCountdownText", new Vector3(0, -0.02f, 0), "", 0.6f, new Vector2(1f, 0.8f), Color.Ink);
+            countdownBadge = Picture(o.Engine, "adCountdown", o, "ad_timer", new Vector3(7.75f, 3.95f, 0), CornerSize).gameObject;
+            countdown = Label(countdownBadge.Engine, "adCountdownText", countdownBadge, new Vector3(0, -0.02f, 0), "", 0.6f, new Vector2(1f, 0.8f), Color.Ink);
         }
         return o;
     }
 
     private void BuildPromotion(GameObject card, (string Title, string Message, int[] Dishes) promotion)
     {
-        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), promotion.Title, 0.85f, new Vector2(13f, 1.1f), Color.Ink);
-        Picture(card, "adCardPanel", new Vector3(0, -0.35f, 0), "ui_panel", PanelSize);
+        Label(card.Engine, "adCardTitle", card, new Vector3(0, 3.35f, 0), promotion.Title, 0.85f, new Vector2(13f, 1.1f), Color.Ink);
+        Picture(card.Engine, "adCardPanel", card, "ui_panel", new Vector3(0, -0.35f, 0), PanelSize);
         for (int i = 0; i < promotion.Dishes.Length; i++)
         {
-            var dish = Picture(card, "adCardDish", new Vector3(-3.5f + 3.5f * i, 0.35f, 0), dishes[promotion.Dishes[i]], DishSize);
+            var dish = Picture(card.Engine, "adCardDish", card, dishes[promotion.Dishes[i]], new Vector3(-3.5f + 3.5f * i, 0.35f, 0), DishSize).gameObject;
             dish.AddComponent<Animator>().AddState(Motions.Bob("bob", 1.4f + 0.2f * i, 0.15f));
         }
-        Label(card, "adCardMessage", new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Color.Ink);
-        Label(card, "adCardFooter", new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Color.Ink.WithAlpha(0.7f));
+        Label(card.Engine, "adCardMessage", card, new Vector3(0, -2.2f, 0), promotion.Message, 0.46f, new Vector2(9.4f, 1.3f), Color.Ink);
+        Label(card.Engine, "adCardFooter", card, new Vector3(0, -4.35f, 0), "A card from Pasta Kitchen", 0.34f, new Vector2(8f, 0.5f), Color.Ink.WithAlpha(0.7f));
     }
 
     private void BuildVideo(GameObject card)
     {
-        Label(card, "adCardTitle", new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Color.Ink);
-        Picture(card, "adVideoScreen", new Vector3(0, -0.1f, 0), "ad_video", VideoSize);
-        var dish = Picture(card, "adVideoDish", new Vector3(0, 0.1f, 0), dishes[0], VideoDishSize);
+        Label(card.Engine, "adCardTitle", card, new Vector3(0, 3.35f, 0), "Pasta Kitchen TV", 0.85f, new Vector2(13f, 1.1f), Color.Ink);
+        Picture(card.Engine, "adVideoScreen", card, "ad_video", new Vector3(0, -0.1f, 0), VideoSize);
+        var dish = Picture(card.Engine, "adVideoDish", card, dishes[0], new Vector3(0, 0.1f, 0), VideoDishSize).gameObject;
         dish.AddComponent<Animator>().AddState(Motions.Bob("bounce", 0.5f, 0.3f));
         videoDish = dish.GetComponent<Image>()!;
-        var track = Plain(card, "adVideoTrack", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Color.Ink.WithAlpha(0.25f));
+        var track = Plain(card.Engine, "adVideoTrack", card, new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Color.Ink.WithAlpha(0.25f)).gameObject;
         track.GetComponent<Image>()!.raycastTarget = false;
-        var fill = Plain(card, "adVideoBar", new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Tomato);
+        var fill = Plain(card.Engine, "adVideoBar", card, new Vector3(0, -3.35f, 0), new Vector2(9f, 0.42f), Tomato).gameObject;
         videoFill = fill.GetComponent<Image>()!;
         videoFill.raycastTarget = false;
         videoFill.fillAmount = 0f;
-        videoLabel = Label(card, "adVideoLabel", new Vector3(0, -4.2f, 0), "Watch to the end for your prize!", 0.48f, new Vector2(12f, 0.7f), Color.Ink);
+        videoLabel = Label(card.Engine, "adVideoLabel", card, new Vector3(0, -4.2f, 0), "Watch to the end for your prize!", 0.48f, new Vector2(12f, 0.7f), Color.Ink);
     }
 
     /// <summary>Each unit shows its own card, so the rotation can be seen.</summary>

@@ -29,7 +29,7 @@ public class PersonalisationTests
         engine.CreateObject("tap").AddComponent<AudioSource>();
         var canvas = engine.CreateObject("Canvas");
         var buttons = canvas.AddComponent<GoToSceneScript>();
-        buttons.UIButtons = [.. new[] { "a", "b", "c" }.Select(n => MenuKit.UiButton(engine, n, canvas, "btn_next", At(0, 0), new(1, 1)))];
+        buttons.UIButtons = [.. new[] { "a", "b", "c" }.Select(n => Widgets.UiButton(engine, n, canvas, "btn_next", At(0, 0), new(1, 1)))];
         buttons.UIButtons[1].SetActiveSilently(false);
         buttons.exitPopUp = engine.CreateObject("exit");
     }
@@ -83,8 +83,8 @@ public class PersonalisationTests
         {
             FaderAndSound(engine);
             var canvas = engine.CreateObject("Canvas");
-            var button = MenuKit.UiButton(engine, "PlayButton", canvas, "btn_next", At(-3, 0), new(1, 1));
-            var other = MenuKit.UiButton(engine, "other", canvas, "btn_next", At(3, 0), new(1, 1));
+            var button = Widgets.UiButton(engine, "PlayButton", canvas, "btn_next", At(-3, 0), new(1, 1));
+            var other = Widgets.UiButton(engine, "other", canvas, "btn_next", At(3, 0), new(1, 1));
             var script = MenuKit.ButtonCanvas(engine, canvas, [button, other], engine.CreateObject("exit"));
             script.UIImage = [engine.CreateObject("burstHere"), engine.CreateObject("notHere")];
             script.UIImage[0].Position = At(2, 3);
