@@ -151,6 +151,8 @@ public static partial class DoughSceneBuilder
         Trigger(slice, new Vector2(1.3f, 1.2f));
         Ready(slice, Motions.Pulse("ready", 0.9f, 0.07f));
         parts.ButterSlice = slice;
+        // Until the knife has been through it, the block and its slice are one piece of butter.
+        parts.WholeButter = Pictured(engine, "butterWhole", "dough_butter_whole", At(-1.575f, 0.3f), 23, group);
 
         var knife = Pictured(engine, "knife", "station_butter_knife", At(0.4f, 0.15f), 24, group);
         knife.Tag = "utensil";

@@ -50,6 +50,7 @@ public static partial class DoughSceneBuilder
         script.ingredientSet = [set];
         script.ingredientsInBowlSet = [inBowl];
         script.butterSlicesSet = [groups.ButterSlice!];
+        script.wholeButter = groups.WholeButter;
         script.lidIndicatorSet = [vanillaLidHint, milkLidHint];
         script.butterIndicatorSet = [butterHint];
         script.lidAnim = ["pop", "pop"];
@@ -104,6 +105,7 @@ public static partial class DoughSceneBuilder
     private sealed class IngredientParts
     {
         public GameObject? ButterSlice;
+        public GameObject? WholeButter;
     }
 
     /// <summary>The bowl: back, the group its contents go in (child 1), front; the rim that catches loose pieces.</summary>

@@ -33,7 +33,7 @@ public class SceneMonkeyTests
             int seed = 100 * scene.SceneNumber + kind;
             // As in any unattended run, an ad card the monkey opens closes itself once it may.
             var game = new TestGame(scene: scene, pasta: kind, seed: seed, options: new GameOptions { Ads = new AdOptions { AutoClose = true } });
-            var random = new Random(seed);
+            var monkey = new Monkey(game, seed) { BackKey = true };
             float until = game.Time + MonkeySeconds;
             while (game.Time < until)
             {
@@ -45,7 +45,7 @@ public class SceneMonkeyTests
                     game.Engine.Scenes.LoadScene(name);
                     game.UntilScene(name, timeout: 5f);
                 }
-                Act(game, random);
+                monkey.Act();
                 Assert.False(game.Runner.Finished, $"kind {kind}: the monkey ended the run");
             }
             game.Release().Go();
@@ -93,43 +93,4 @@ public class SceneMonkeyTests
         Assert.False(game.Engine.Input.IsBlocked, $"{where}: the pointer is blocked");
         Assert.DoesNotContain(game.Engine.AllObjects(), o => !o.IsDestroyed && o.GetComponent<SpriteRenderer>() is { sortingLayerName: "Drag_Layer" });
     }
-
-    private static void Act(TestGame game, Random random)
-    {
-        switch (random.Next(10))
-        {
-            case 0 or 1 or 2: game.Tap(Somewhere(game, random)); break;
-            case 3 or 4 or 5: game.Drag(Somewhere(game, random), Somewhere(game, random), steps: random.Next(1, 40)); break;
-            case 6:
-                game.Press(Somewhere(game, random)).Go();
-                game.Step(random.Next(1, 60));
-                game.Release().Go();
-                break;
-            case 7: game.Release().Go(); break;
-            case 8: game.Back().Go(); break;
-            default: game.Step(random.Next(1, 90)); break;
-        }
-    }
-
-    /// <summary>
-    /// Mostly on or near something that takes a touch, else anywhere; never on what leaves the scene by its
-    /// order (the next buttons: moving on is the player's job) nor on the button that quits the game.
-    /// </summary>
-    private static Vector3 Somewhere(TestGame game, Random random)
-    {
-        float Spread(float half) => (random.NextSingle() * 2f - 1f) * half;
-        var touchable = game.Engine.AllObjects()
-            .Where(o => o.ActiveInHierarchy && (o.GetComponent<Collider>() is { Enabled: true } || o.GetComponent<Button>() is { interactable: true }))
-            .ToList();
-        var p = touchable.Count > 0 && random.Next(4) > 0
-            ? Centre(touchable[random.Next(touchable.Count)]) + new Vector3(Spread(0.6f), Spread(0.6f), 0f)
-            : new Vector3(Spread(8.8f), Spread(4.9f), 0f);
-        foreach (var o in game.Engine.AllObjects().Where(o => o.ActiveInHierarchy && (o.GetComponent<GoToNextSceneScript>() != null || o.Name == "YesButton")))
-            if (o.GetComponent<Button>() is { } b && b.rect.Contains(p)) return Vector3.Zero;
-        return p;
-    }
-
-    private static Vector3 Centre(GameObject o) =>
-        (o.GetComponent<Collider>() is { Enabled: true } c ? c.bounds.Center
-            : o.GetComponent<Button>() is { } b ? b.rect.Center : o.Position) with { Z = 0 };
 }

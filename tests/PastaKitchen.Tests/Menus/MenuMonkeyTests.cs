@@ -19,25 +19,17 @@ public class MenuMonkeyTests
     public void Random_presses_drags_and_back_keys_break_nothing_and_the_player_still_goes_on(int seed)
     {
         var game = new TestGame(seed: seed, options: new GameOptions { Ads = new AdOptions { RewardedSeconds = 1f, AutoClose = true } });
-        var random = new Random(seed);
+        var monkey = new Monkey(game, seed) { BackKey = true };
         while (game.Time < 240f)
         {
             // Leaving the menus is fine; the monkey is carried back to one of them.
             if (!Screens.Contains(game.Scene))
             {
-                game.Engine.Scenes.LoadScene(Screens[random.Next(2)]);
+                game.Engine.Scenes.LoadScene(Screens[monkey.Random.Next(2)]);
                 game.Step();
                 continue;
             }
-            var from = Target(game, random);
-            switch (random.Next(6))
-            {
-                case 0: game.Drag(from, RandomPoint(random), steps: random.Next(2, 12)); break;
-                case 1: game.Press(from).Go(); game.Step(random.Next(1, 30)); game.Release().Go(); break;
-                case 2: game.Back().Go(); break;
-                default: game.Tap(from); break;
-            }
-            game.Step(random.Next(0, 40));
+            monkey.Act();
             Assert.Equal(1f, game.Engine.Time.timeScale); // nothing in the menus pauses
             if (Screens.Contains(game.Scene) && !UsableButtons(game).Any())
             {
@@ -64,16 +56,4 @@ public class MenuMonkeyTests
     private static IEnumerable<Button> UsableButtons(TestGame game) =>
         game.Engine.Roots.Where(r => r.Name != "HouseAds").SelectMany(r => r.SelfAndDescendants())
             .Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.interactable);
-
-    /// <summary>Half the time a live button, else anywhere on the screen; never where "yes, quit" is.</summary>
-    private static Vector3 Target(TestGame game, Random random)
-    {
-        var buttons = UsableButtons(game).ToList();
-        var point = buttons.Count > 0 && random.Next(2) == 0 ? buttons[random.Next(buttons.Count)].gameObject.Position : RandomPoint(random);
-        var yes = game.Engine.Find("ExitPopBg/YesButton");
-        return yes != null && yes.GetComponent<Button>()!.rect.Contains(point) ? Vector3.Zero : point;
-    }
-
-    private static Vector3 RandomPoint(Random random) =>
-        new((float)(random.NextDouble() * 17.4 - 8.7), (float)(random.NextDouble() * 9.8 - 4.9), 0);
 }

@@ -387,7 +387,7 @@ public class BoilingTests
     public void A_monkey_breaks_nothing_and_the_player_still_finishes(int seed, int pasta, float seconds)
     {
         var s = new BoilingScene(pasta, seed);
-        Monkey.Play(s.Game, s.Step, seed, seconds, ["stoveSwitch", "waterJug", "salt", "bowl", "lid", "pan"]);
+        Monkey.OnStep(s.Game, s.Step, seed, seconds, ["stoveSwitch", "waterJug", "salt", "bowl", "lid", "pan"]);
         Assert.Equal(SceneTable.Boiling.Name, s.Game.Scene);
         StepScene.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
         Assert.Equal(SceneTable.Straining.SceneNumber, LoadingScene.SceneNumber);
@@ -403,46 +403,5 @@ internal static class CheckedInScript
         Assert.True(game.PlayScript(scene.Script));
         Assert.Contains(LoadingScene.Name, game.ScenesStarted);
         return game;
-    }
-}
-
-/// <summary>Random presses, drags, holds and releases over a step scene, mostly near the things a child would go for.</summary>
-internal static class Monkey
-{
-    public static void Play(TestGame game, StepScript step, int seed, float seconds, string[] targets)
-    {
-        var random = new Random(seed);
-        float Spread(float half) => (random.NextSingle() * 2f - 1f) * half;
-        Vector3 Somewhere()
-        {
-            var name = targets[random.Next(targets.Length)];
-            var p = random.Next(3) > 0 && game.Engine.Find(name) != null
-                ? game.Centre(name) + new Vector3(Spread(0.9f), Spread(0.9f), 0f)
-                : new Vector3(Spread(8.8f), Spread(4.4f) - 0.5f, 0f);
-            // Not on the ad banner along the top, and not on the next button: leaving the scene is the player's job.
-            p.Y = MathF.Min(p.Y, 3.9f);
-            return step.button.GetComponent<Button>()!.rect.Contains(p) ? Vector3.Zero : p;
-        }
-
-        while (game.Time < seconds)
-        {
-            switch (random.Next(4))
-            {
-                case 0: game.Tap(Somewhere()); break;
-                case 1: game.Drag(Somewhere(), Somewhere(), steps: random.Next(1, 40)); break;
-                case 2:
-                    game.Press(Somewhere()).Go();
-                    game.Step(random.Next(1, 30));
-                    game.Release().Go();
-                    break;
-                default: game.Step(random.Next(1, 90)); break;
-            }
-            // Nothing in the hand and no sequence running: nothing may be left on the drag layer.
-            if (step.selectedItem == null && !step.stop)
-                Assert.DoesNotContain(game.Engine.AllObjects(), StepScene.OnDragLayer);
-        }
-        game.Release().Go();
-        game.Seconds(3f);
-        if (!step.stop) Assert.DoesNotContain(game.Engine.AllObjects(), StepScene.OnDragLayer);
     }
 }

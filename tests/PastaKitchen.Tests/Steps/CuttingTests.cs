@@ -234,7 +234,8 @@ public class CuttingTests
         var (game, step) = Cutting();
         string[] names = ["knife", "cuttingBoard", "plate", "carrot", "tomato", "pepper", "chicken",
             "carrotPieces", "tomatoPieces", "pepperPieces", "chickenPieces"];
-        StepScene.Monkey(game, 20240607, names, 180f, (random, from) => random.Next(4) == 0 ? from + new Vector3(0f, -3f, 0f) : null);
+        new Monkey(game, 20240607) { Near = names, Stroke = (random, from) => random.Next(4) == 0 ? from + new Vector3(0f, -3f, 0f) : null }.Play(180f);
+        Monkey.NothingLifted(game);
         Assert.Equal(CuttingScene, game.Scene);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);

@@ -113,6 +113,63 @@ public class DoughEggsButterSpoonTests
     }
 
     [Theory]
+    [InlineData("butter whole until the knife is through")]
+    [InlineData("spoon in the open jar, never above it")]
+    public void Everything_is_drawn_where_it_belongs(string what)
+    {
+        switch (what)
+        {
+            case "butter whole until the knife is through":
+            {
+                var s = new DoughScene().ServedUpTo("butterDish");
+                var (whole, block, slice, knife) = (s.Any("butterWhole"), s.Any("butterBlock"), s.Any("butterSlice"), s.Any("knife"));
+                Assert.True(whole.ActiveSelf);
+                Assert.True(StepScene.DrawnUnder(block, whole) && StepScene.DrawnUnder(slice, whole));
+                var covered = whole.GetComponent<SpriteRenderer>()!.bounds;
+                Assert.True(StepScene.Within(block.GetComponent<SpriteRenderer>()!.bounds, covered, 0.1f));
+                Assert.True(StepScene.Within(slice.GetComponent<SpriteRenderer>()!.bounds, covered, 0.1f));
+                s.Game.Press(s.Game.Centre("knife")).Move(slice.Position).Release().Go();
+                float lowest = knife.Position.Y;
+                float? parted = null;
+                s.Game.Until(() =>
+                {
+                    lowest = Math.Min(lowest, knife.Position.Y);
+                    if (!whole.ActiveSelf) parted ??= knife.Position.Y;
+                    return s.Step.ingredients.Contains(slice);
+                }, 3f);
+                // Whole while the knife goes down; in two pieces once it is at the bottom of its cut.
+                Assert.NotNull(parted);
+                Assert.Equal(lowest, parted.Value, 3);
+                break;
+            }
+            case "spoon in the open jar, never above it":
+            {
+                var s = new DoughScene().ServedUpTo("saltJarGroup");
+                var (spoon, jar) = (s.Any("spoon"), s.Any("saltJar"));
+                var glass = jar.GetComponent<SpriteRenderer>()!.bounds;
+                s.Game.Drag(s.Game.Centre("spoon"), s.Game.Centre("saltJar"));
+                bool dipped = false;
+                s.Game.Until(() =>
+                {
+                    // Down in the jar it is behind the glass.
+                    if (spoon.Position.Y < glass.Max.Y - 0.5f)
+                    {
+                        dipped = true;
+                        Assert.True(StepScene.DrawnUnder(spoon, jar), "the spoon scoops in front of the jar");
+                    }
+                    return s.Step.pourInBowl;
+                }, 3f);
+                Assert.True(dipped);
+                // Loaded, it stands in the jar's mouth until it is carried to the bowl, not in the air above.
+                Assert.InRange(spoon.Position.X, glass.Min.X, glass.Max.X);
+                Assert.InRange(spoon.Position.Y, glass.Max.Y - 0.6f, glass.Max.Y + 0.3f);
+                Assert.True(StepScene.DrawnUnder(spoon, jar));
+                break;
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("saltJarGroup", "butterDish")] // the spoon sprinkles the salt: its one sound is used and taken off
     [InlineData("butterDish", "herbCup")]      // the knife makes no sound: the queue is left as it was
     public void A_utensil_group_takes_off_the_sound_queue_only_the_sound_it_used(string group, string next)

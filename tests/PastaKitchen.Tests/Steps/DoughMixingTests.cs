@@ -139,35 +139,20 @@ public class DoughMixingTests
     public void A_child_let_loose_on_the_scene_breaks_nothing_and_the_player_still_finishes_it()
     {
         var s = new DoughScene(seed: 7);
-        var random = new Random(2026);
-        var idle = new InputState(false, false, false, Vector2.Zero, false);
-        var camera = s.Game.Engine.Camera;
-        var down = false;
-        Vector2 finger = Vector2.Zero, goal = Vector2.Zero;
-        Vector3 Anywhere() => new(random.NextSingle() * 17.7f - 8.85f, random.NextSingle() * 10f - 5f, 0f);
-        Vector3 Somewhere(IEnumerable<GameObject?> candidates)
+        // Three minutes of presses anywhere (mostly on what stands ready), drags that often head for the bowl, the
+        // jar or the butter, and lets-go at any moment.
+        new Monkey(s.Game, 2026)
         {
-            var live = candidates.Where(o => o != null && o.ActiveInHierarchy).ToList();
-            return live.Count > 0 && random.Next(4) > 0 ? live[random.Next(live.Count)]!.Position : Anywhere();
-        }
-        // Three minutes of presses anywhere (mostly on what stands ready), wandering drags that often head for the
-        // bowl, the jar or the butter, and lets-go at any moment.
-        for (int frame = 0; frame < 3 * 60 * 60; frame++)
-        {
-            int roll = random.Next(100);
-            bool press = !down && roll < 4, release = down && roll < 2;
-            if (press)
+            NearObjects = () => s.Step.ingredients.Concat([s.Step.ingredientsLid, s.Step.utensil, s.Step.whiskMachine, s.Step.onButton]),
+            Stroke = (random, _) =>
             {
-                finger = camera.WorldToScreenPoint(Somewhere(s.Step.ingredients.Concat([s.Step.ingredientsLid, s.Step.utensil, s.Step.whiskMachine, s.Step.onButton])));
                 var group = s.Step.parentIngredients.FirstOrDefault();
-                goal = camera.WorldToScreenPoint(Somewhere([s.Bowl, group?.ChildCount > 0 ? group.GetChild(0) : null, s.Step.butterSlices.FirstOrDefault()]));
-            }
-            else if (down) finger += (goal - finger) * 0.06f + new Vector2(random.Next(-12, 13), random.Next(-12, 13));
-            down = press || (down && !release);
-            s.Game.Runner.Step(TestGame.Frame, new InputState(press, release, down, finger, false), 1280, 720);
-        }
-        s.Game.Runner.Step(TestGame.Frame, new InputState(false, down, false, finger, false), 1280, 720);
-        for (int i = 0; i < 10 * 60 && s.Step.stop && !s.Step.button.ActiveSelf; i++) s.Game.Runner.Step(TestGame.Frame, idle, 1280, 720);
+                var goals = new[] { s.Bowl, group?.ChildCount > 0 ? group.GetChild(0) : null, s.Step.butterSlices.FirstOrDefault() }
+                    .Where(o => o is { ActiveInHierarchy: true }).ToList();
+                return goals.Count > 0 && random.Next(4) > 0 ? goals[random.Next(goals.Count)]!.Position with { Z = 0 } : null;
+            },
+        }.Play(180f);
+        for (int i = 0; i < 10 * 60 && s.Step.stop && !s.Step.button.ActiveSelf; i++) s.Game.Step();
 
         Assert.Null(s.Step.selectedItem);
         // Well into the scene by now, and nothing is left drawn on the layer of the hand.

@@ -490,7 +490,8 @@ public class SauceTests
         var (game, _) = Sauce(pasta: 1);
         string[] names = ["stoveSwitch", "saucePan", "lid", "oilJug", "tomatoSauce", "chickenCubes", "herbShaker",
             "pastaBowl", "mixingSpoon"];
-        StepScene.Monkey(game, 20261224, names, 240f, (random, _) => random.Next(3) == 0 ? game.Centre("saucePan") : null);
+        new Monkey(game, 20261224) { Near = names, Stroke = (random, _) => random.Next(3) == 0 ? game.Centre("saucePan") : null }.Play(240f);
+        Monkey.NothingLifted(game);
         Assert.Equal(SauceScene, game.Scene);
 
         PlayUntil(game, () => game.Scene == LoadingScene.Name, timeout: 120f);

@@ -329,43 +329,9 @@ public class ShapingTests
     public void A_monkey_breaks_nothing_and_the_player_still_finishes_afterwards(int seed, float seconds)
     {
         var s = new ShapingScene(pasta: 5, seed: seed);
-        var random = new Random(seed);
-        string[] targets = ["onButton", "offButton", "dough", "rod", "bowl"];
-        // Anywhere in the kitchen, mostly near the things a child would go for; not on the ad banner along the
-        // top, and not on the next button: leaving the scene is the player's job.
-        Vector3 Somewhere()
-        {
-            var name = targets[random.Next(targets.Length)];
-            var near = random.Next(3) > 0 && s.Game.Engine.Find(name) != null;
-            var p = near
-                ? InputScript.Centre(s.Game.Engine, name) + new Vector3(Spread(0.9f), Spread(0.9f), 0)
-                : new Vector3(Spread(8.8f), Spread(4.4f) - 0.5f, 0);
-            p.Y = MathF.Min(p.Y, 3.9f);
-            return s.Step.button.ActiveSelf && s.Step.button.GetComponent<Button>()!.rect.Contains(p) ? Vector3.Zero : p;
-        }
-        float Spread(float half) => (random.NextSingle() * 2f - 1f) * half;
-
-        while (s.Game.Time < seconds)
-        {
-            switch (random.Next(4))
-            {
-                case 0: s.Game.Tap(Somewhere()); break;
-                case 1: s.Game.Drag(Somewhere(), Somewhere(), steps: random.Next(1, 40)); break;
-                case 2:
-                    s.Game.Press(Somewhere()).Go();
-                    s.Game.Step(random.Next(1, 30));
-                    s.Game.Release().Go();
-                    break;
-                default: s.Game.Step(random.Next(1, 90)); break;
-            }
-            // Nothing in the hand and no sequence running: nothing may be left on the drag layer.
-            if (s.Step.selectedItem == null && !s.Step.stop)
-                Assert.DoesNotContain(s.Game.Engine.AllObjects(), ShapingScene.OnDragLayer);
-        }
+        Monkey.OnStep(s.Game, s.Step, seed, seconds, ["onButton", "offButton", "dough", "rod", "bowl"]);
         Assert.Equal(SceneTable.Shaping.Name, s.Game.Scene);
-        s.Game.Release().Go();
-        s.Game.Seconds(1f);
-        Assert.DoesNotContain(s.Game.Engine.AllObjects(), ShapingScene.OnDragLayer);
+
 
         var player = InputScript.FromPlayer(ShapingPlayer.Play(s.Game.Engine));
         for (int frame = 0; frame < 60 * 30 && s.Game.Scene != LoadingScene.Name; frame++)

@@ -65,45 +65,6 @@ internal static class StepScene
     public static bool OnDragLayer(GameObject o) =>
         o.GetComponentsInChildren<SpriteRenderer>().Any(r => r.sortingLayerName == "Drag_Layer");
 
-    /// <summary>
-    /// A seeded monkey for <paramref name="seconds"/> of game time: presses near one of <paramref name="names"/> or
-    /// anywhere (but the next button's corner), drags to another such place or where <paramref name="stroke"/>
-    /// says, mostly lets go, rests a little; at the end lets go and waits. Then nothing may be left on "Drag_Layer".
-    /// </summary>
-    public static void Monkey(TestGame game, int seed, string[] names, float seconds, Func<Random, Vector3, Vector3?>? stroke = null)
-    {
-        var random = new Random(seed);
-        Vector3 Somewhere()
-        {
-            var o = random.Next(3) > 0 ? game.Engine.Find(names[random.Next(names.Length)]) : null;
-            if (o != null) return game.Centre(o.Name) + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 0f);
-            // Anywhere but the next button's corner and the home button: either would leave the scene.
-            while (true)
-            {
-                var p = new Vector3((float)random.NextDouble() * 14f - 8f, (float)random.NextDouble() * 9f - 4.5f, 0f);
-                if (!(game.Engine.Find("holdHomeButton")?.GetComponent<Button>()?.rect.Contains(p) ?? false)) return p;
-            }
-        }
-
-        while (game.Time < seconds)
-        {
-            var from = Somewhere();
-            var to = stroke?.Invoke(random, from) ?? Somewhere();
-            int steps = random.Next(1, 40);
-            game.Press(from);
-            for (int i = 1; i <= steps; i++) game.Move(Vector3.Lerp(from, to, i / (float)steps));
-            if (random.Next(10) > 0) game.Release();
-            game.Go();
-            game.Step(random.Next(0, 30));
-        }
-        game.Release().Go();
-        game.Seconds(3f);
-
-        var lifted = game.Engine.AllObjects().SelectMany(o => o.GetComponents<SpriteRenderer>())
-            .Where(r => r.sortingLayerName == "Drag_Layer").Select(r => r.gameObject.Name).ToList();
-        Assert.Empty(lifted);
-    }
-
     /// <summary>Lets the scene's built-in player drive the finger until the condition holds.</summary>
     /// <param name="eachFrame">Looks at the scene after every frame on the way.</param>
     public static void PlayUntil(TestGame game, Func<bool> condition, float timeout = 60f, Action? eachFrame = null)

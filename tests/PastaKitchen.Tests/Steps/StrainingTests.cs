@@ -250,7 +250,7 @@ public class StrainingTests
     public void A_monkey_breaks_nothing_and_the_player_still_finishes(int seed, int pasta, float seconds)
     {
         var s = Straining(pasta, seed);
-        Monkey.Play(s.Game, s.Step, seed, seconds, ["pan", "strainer", "pastaBowl", "sink"]);
+        Monkey.OnStep(s.Game, s.Step, seed, seconds, ["pan", "strainer", "pastaBowl", "sink"]);
         Assert.Equal(SceneTable.Straining.Name, s.Game.Scene);
         s.PlayUntil(() => s.Game.Scene == LoadingScene.Name, timeout: 60f);
         Assert.Equal(SceneTable.Sauce.SceneNumber, LoadingScene.SceneNumber);

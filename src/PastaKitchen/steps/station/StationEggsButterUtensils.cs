@@ -71,6 +71,9 @@ public abstract partial class StationScript
             tool.MoveTo(AtVessel(1f, 2.5f), gameSpeed).Then(() =>
             {
                 SetSortingLayer(tool, "Default_Layer");
+                // Out of its container: drawn where it was made to be again.
+                foreach (var r in tool.GetComponentsInChildren<SpriteRenderer>()) r.sortingOrder += spoonSunk;
+                spoonSunk = 0;
                 tool.RotateTo(Degrees(30f), gameSpeed).Then(() =>
                 {
                     PlayEffects(tool);
@@ -88,20 +91,30 @@ public abstract partial class StationScript
         }
     }
 
-    /// <summary>Into the container, a scoop, and up again, loaded: the vessel is next.</summary>
+    // How far the spoon's pictures were sunk in the drawing to stand inside its container, behind the glass.
+    private int spoonSunk;
+
+    /// <summary>
+    /// Into the open container (behind its glass, down in what it holds), a scoop, and up again, loaded, to stand
+    /// in its mouth: the vessel is next.
+    /// </summary>
     private void Dip(GameObject spoon, GameObject group)
     {
         var container = group.GetChild(0);
         var above = Offset(container, 0.29f, 1.23f);
         var inside = Offset(container, 0.29f, 0.3f);
+        var mouth = Offset(container, 0.29f, 0.8f);
+        var pictures = spoon.GetComponentsInChildren<SpriteRenderer>();
         spoon.MoveTo(above, gameSpeed).Then(() =>
         {
             SetSortingLayer(spoon, "Default_Layer");
+            spoonSunk = pictures.Count == 0 ? 0 : pictures.Max(r => r.sortingOrder) - (container.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0) + 1;
+            foreach (var r in pictures) r.sortingOrder -= spoonSunk;
             spoon.MoveTo(inside, gameSpeed).Then(() =>
             {
                 utensilIngredient?.ScaleTo(1f, gameSpeed);
                 group.GetChild(1).ScaleTo(0.8f, gameSpeed);
-                spoon.RotateTo(Degrees(-30f), gameSpeed).Then(() => spoon.MoveTo(above, gameSpeed).Then(() =>
+                spoon.RotateTo(Degrees(-30f), gameSpeed).Then(() => spoon.MoveTo(mouth, gameSpeed).Then(() =>
                 {
                     EnableAnimator(spoon);
                     pourInBowl = true;
@@ -152,7 +165,8 @@ public abstract partial class StationScript
             SetSortingLayer(knife, "Default_Layer");
             if (knife.GetComponent<SpriteRenderer>() is { } blade && butter.GetComponent<SpriteRenderer>() is { } piece)
                 blade.sortingOrder = piece.sortingOrder - 1;
-            knife.MoveTo(through, gameSpeed).Then(() => knife.MoveTo(above, gameSpeed).Then(() =>
+            // Once the knife is through, the butter lies in two pieces.
+            knife.MoveTo(through, gameSpeed).Then(() => wholeButter?.SetActive(false)).Then(() => knife.MoveTo(above, gameSpeed).Then(() =>
             {
                 ingredients.Add(butter);
                 butterSlices.Remove(butter);

@@ -21,6 +21,8 @@ public abstract partial class StationScript : StepScript
     public List<GameObject> butterSlicesSet = new();
     public List<GameObject> lidIndicatorSet = new();
     public List<GameObject> butterIndicatorSet = new();
+    /// <summary>The butter drawn as one piece until the knife is through it; then the block and its slices show.</summary>
+    public GameObject? wholeButter;
     public required GameObject bowl;
     public GameObject? border;
     /// <summary>Names of the lid animation states, one per lidded bottle, in serving order.</summary>
