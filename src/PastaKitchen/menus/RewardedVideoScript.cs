@@ -24,7 +24,11 @@ public sealed class RewardedVideoScript : Script
     public List<GameObject> grownUpSign = new();
     public ParentalGate? gate;
     public SettingsScript? settings;
+    /// <summary>One per locked card: the glow and the burst that celebrate its unlock, over the cards.</summary>
+    public List<GameObject> celebration = new();
     public int number;
+    private readonly HashSet<int> shownOpen = new();
+    private bool shown;
 
     public override void Start()
     {
@@ -47,6 +51,7 @@ public sealed class RewardedVideoScript : Script
                 case 0: ShowChoice(k, unlocked: all); break;
             }
         }
+        shown = true;
     }
 
     /// <summary>A locked card's sign for grown-ups: the gate, then the settings on the unlock row.</summary>
@@ -60,6 +65,9 @@ public sealed class RewardedVideoScript : Script
 
     private void ShowChoice(int k, bool unlocked)
     {
+        // A card that opens while the screen is up is celebrated; one open from the start is not.
+        if (unlocked && shownOpen.Add(k) && shown) Celebrate(k);
+        if (!unlocked) shownOpen.Remove(k);
         bool adsOff = GrownUpSettings.AdsOff(Services.Settings);
         if (k < grownUpSign.Count) grownUpSign[k].SetActive(!unlocked && adsOff);
         videoAdButton[k].SetActive(!unlocked && !adsOff);
@@ -116,6 +124,7 @@ public sealed class RewardedVideoScript : Script
     {
         videoAdPopUp.SetActive(false);
         videoAdButton[number].SetActive(false);
+        if (shownOpen.Add(number)) Celebrate(number);
         SetInteractable(buttonsToActivate[number], true);
         SetAnimator(buttonsToActivate[number], true);
         var image = imageToColor[number].GetComponent<Image>();
@@ -135,6 +144,43 @@ public sealed class RewardedVideoScript : Script
             RewardedVideoNotAvailablePopUp.SetActive(true);
         }
         AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardedAdFailed, " Rewarded Ad Failed");
+    }
+
+    /// <summary>A burst of stars out of the card, a glow round it and a cheer; once the video's card is gone.</summary>
+    private void Celebrate(int k)
+    {
+        if (k >= celebration.Count || celebration[k].IsDestroyed) return;
+        StartRoutine(CelebrateWhenSeen(celebration[k]));
+    }
+
+    private IEnumerator<Wait> CelebrateWhenSeen(GameObject party)
+    {
+        // Once nothing covers the cards: the video's card, the gate, the grown-ups' settings.
+        while (Input.IsBlocked || settings is { IsOpen: true } || gate is { IsOpen: true }) yield return Wait.NextFrame;
+        if (party.IsDestroyed) yield break;
+        party.SetActive(true);
+        var glow = party.FindChild("unlockGlow")?.GetComponent<Image>();
+        if (glow != null)
+        {
+            glow.color = Color.White.WithAlpha(0f);
+            glow.FadeTo(1f, 0.25f).Then(() => glow.FadeTo(0.35f, 0.35f).Then(() =>
+                glow.FadeTo(1f, 0.35f).Then(() => glow.FadeTo(0f, 0.9f))));
+        }
+        int n = 0;
+        foreach (var piece in party.Children.Where(c => c.Name == "confetti"))
+        {
+            float angle = 2f * MathF.PI * n++ / 14f + 0.2f;
+            var image = piece.GetComponent<Image>()!;
+            image.color = image.color.WithAlpha(1f);
+            piece.LocalPosition = System.Numerics.Vector3.Zero;
+            piece.MoveLocalTo(new System.Numerics.Vector3(MathF.Cos(angle) * 2.6f, MathF.Sin(angle) * 2.1f, 0f), 0.9f);
+            image.FadeTo(0f, 1.1f);
+        }
+        var sound = SoundManager.instance;
+        if (sound != null && sound.arrayOfCheerUps.Length > 0)
+            sound.PlayEffect(sound.arrayOfCheerUps[Services.Random.Range(0, sound.arrayOfCheerUps.Length)]);
+        yield return Wait.Seconds(1.9f);
+        if (!party.IsDestroyed) party.SetActive(false);
     }
 
     private void Close(GameObject popUp)

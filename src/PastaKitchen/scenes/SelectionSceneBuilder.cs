@@ -78,6 +78,7 @@ public static class SelectionSceneBuilder
         video.imageToColor = [.. Locked.Select(k => pictures[k])];
         video.naviButton = [home, .. cards];
         video.grownUpSign = [.. Locked.Select(k => cards[k].FindChild(GrownUpSignName(k))!)];
+        video.celebration = [.. Locked.Select(k => Celebration(engine, cards[k]))];
         foreach (var sign in video.grownUpSign) sign.GetComponent<Button>()!.AddListener(video.GrownUpSignPressed);
         for (int i = 0; i < Locked.Count; i++)
         {
@@ -125,6 +126,25 @@ public static class SelectionSceneBuilder
             sign.SetActiveSilently(false);
         }
         return (card, picture.gameObject);
+    }
+
+    /// <summary>
+    /// Over a locked card, hidden until it opens: a glow round the card and a ring of stars, confetti and hearts
+    /// that fly out of it. Above the cards, below the pop-ups.
+    /// </summary>
+    private static GameObject Celebration(Engine engine, GameObject card)
+    {
+        var party = Group(engine, "unlockParty", null, card.Position, ButtonsOrder + 1);
+        var glow = Picture(engine, "unlockGlow", party, "select_glow", At(0, 0), card.GetComponent<Image>()!.size + new Vector2(0.9f, 0.9f));
+        glow.color = Color.White.WithAlpha(0f);
+        string[] looks = ["fx_star", "fx_confetti", "fx_heart", "fx_sparkle"];
+        for (int i = 0; i < 14; i++)
+        {
+            var piece = Picture(engine, "confetti", party, looks[i % looks.Length], At(0, 0), new Vector2(0.55f, 0.55f));
+            piece.color = Festive[i % Festive.Length];
+        }
+        party.SetActiveSilently(false);
+        return party;
     }
 
     private static GameObject OfferPopUp(Engine engine, RewardedVideoScript video)

@@ -266,3 +266,61 @@ public class AdsOffSelectionTests
         Assert.False(cards[other].FindChild(SelectionSceneBuilder.GrownUpSignName(other))!.ActiveSelf);
     }
 }
+
+/// <summary>A kind that opens while the screen is up is celebrated: a burst, a glow round its card and a cheer.</summary>
+public class UnlockCelebrationTests
+{
+    private static int Cheers(TestGame game) => game.Sounds().Count(c => c.StartsWith("cheer", StringComparison.Ordinal));
+
+    private static GameObject Party(TestGame game, int lockedIndex) => game.Script<RewardedVideoScript>().celebration[lockedIndex];
+
+    [Fact]
+    public void A_watched_video_is_celebrated_and_a_card_open_from_the_start_is_not()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(SelectionSceneBuilder.CardName(PastaKinds.LockedKinds[1]), 1);
+        var game = new TestGame(scene: SceneTable.Selection, settings: settings,
+            options: new GameOptions { Ads = new AdOptions { AutoClose = true } });
+        game.Seconds(1.5f);
+        Assert.Equal(0, Cheers(game));
+        Assert.False(Party(game, 1).ActiveSelf);
+
+        var kind = PastaKinds.LockedKinds[0];
+        game.Tap($"{SelectionSceneBuilder.CardName(kind)}/{SelectionSceneBuilder.VideoButtonName(kind.Number)}");
+        game.Tap("yesButton");
+        // Nothing of it is drawn under the video's card.
+        game.Until(() =>
+        {
+            if (game.Engine.Input.IsBlocked) Assert.Equal(0, Cheers(game));
+            return settings.GetInt(SelectionSceneBuilder.CardName(kind)) == 1;
+        }, 10f, "the reward");
+        game.Until(() => !game.Engine.Input.IsBlocked, 10f, "the video's card to close");
+        game.Step(20);
+        var party = Party(game, 0);
+        Assert.True(party.ActiveSelf);
+        Assert.True(party.FindChild("unlockGlow")!.GetComponent<Image>()!.color.A > 0.5f);
+        Assert.All(party.Children.Where(c => c.Name == "confetti"), c => Assert.True(c.LocalPosition.Length() > 0.3f));
+        Assert.Equal(1, Cheers(game));
+        game.Seconds(2.5f);
+        Assert.False(party.ActiveSelf);
+        Assert.Equal(1, Cheers(game));
+    }
+
+    [Fact]
+    public void Every_card_the_grown_ups_setting_opens_is_celebrated_when_the_settings_close()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(GrownUpSettings.AdsOffKey, 1);
+        var game = new TestGame(scene: SceneTable.Selection, settings: settings);
+        game.Seconds(1.5f);
+        var grownUps = game.Script<SettingsScript>();
+        grownUps.Open();
+        game.Tap("unlockSwitch");
+        game.Seconds(1f);
+        Assert.Equal(0, Cheers(game));
+        game.Tap("settingsClose");
+        game.Step(10);
+        Assert.All(Enumerable.Range(0, PastaKinds.LockedKinds.Count), i => Assert.True(Party(game, i).ActiveSelf));
+        Assert.InRange(Cheers(game), 1, PastaKinds.LockedKinds.Count);
+    }
+}
