@@ -311,11 +311,7 @@ public class BoilingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.InPieces), MemberType = typeof(TestKinds))]
     public void The_pieces_take_their_kinds_looks_and_are_only_tinted_by_the_boil(int pasta)
     {
         var s = new BoilingScene(pasta).SwitchOn();
@@ -356,12 +352,7 @@ public class BoilingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.Every), MemberType = typeof(TestKinds))]
     public void The_built_in_player_boils_and_strains_with_the_pot_carried_over_to_the_loading_screen_towards_the_sauce(int pasta)
     {
         var s = new BoilingScene(pasta, options: new GameOptions { Autoplay = true });
