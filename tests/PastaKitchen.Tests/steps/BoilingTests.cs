@@ -384,15 +384,3 @@ public class BoilingTests
         Assert.Equal(SceneTable.Straining.SceneNumber, LoadingScene.SceneNumber);
     }
 }
-
-internal static class CheckedInScript
-{
-    /// <summary>Plays the scene with its script from scripts/, which must end with the scene left for the loading screen.</summary>
-    public static TestGame Play(SceneRow scene, int pasta)
-    {
-        var game = new TestGame(scene: scene, pasta: pasta);
-        Assert.True(game.PlayScript(scene.Script));
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
-        return game;
-    }
-}
