@@ -344,7 +344,8 @@ public static class Bench
     private static (string Exe, string[] Prefix) SelfCommand()
     {
         var exe = Environment.ProcessPath ?? "dotnet";
-        var entry = Assembly.GetEntryAssembly()?.Location;
+        // Through the host, the first argument is the game's assembly; a program of its own has none to name.
+        var entry = Environment.GetCommandLineArgs().FirstOrDefault();
         return IsHost(exe) && !string.IsNullOrEmpty(entry) ? (exe, [entry]) : (exe, []);
     }
 

@@ -120,12 +120,12 @@ internal static class BenchChild
                 if (whole && w.Scenes.Count > segmentsSeen)
                 {
                     segmentsSeen = w.Scenes.Count;
-                    memory.Add(MemoryNow(w.Scenes[^1], since));
+                    memory.Add((JsonNode)MemoryNow(w.Scenes[^1], since));
                 }
                 if (whole && w.GamesPlayed > gamesSeen)
                 {
                     gamesSeen = w.GamesPlayed;
-                    games.Add(new JsonObject { ["peak_kib"] = PeakKiB(), ["rss_kib"] = Status("VmRSS:"), ["at_s"] = Math.Round(since, 1) });
+                    games.Add((JsonNode)new JsonObject { ["peak_kib"] = PeakKiB(), ["rss_kib"] = Status("VmRSS:"), ["at_s"] = Math.Round(since, 1) });
                 }
                 if (clock.Elapsed.TotalSeconds > timeout) w.Stop = true;
             },
@@ -150,7 +150,7 @@ internal static class BenchChild
             // The start scene has no change into it; its first frames are the scene's own.
             var change = s == 0 ? [] : all.Where(f => f.InSegment < ChangeFrames).Select(f => f.Ms).ToList();
             var own = all.Where(f => s == 0 || f.InSegment >= ChangeFrames).Select(f => f.Ms).OrderBy(m => m).ToList();
-            segments.Add(new JsonObject
+            segments.Add((JsonNode)new JsonObject
             {
                 ["scene"] = watch.Scenes[s],
                 ["frames"] = own.Count,

@@ -51,7 +51,7 @@ internal static class BenchReport
                 double? Seg(JsonObject? s, string key) => s?[key] is JsonValue v && v.TryGetValue<double>(out var d) ? d : null;
                 var change = Ratio(per.Select(s => Seg(s, "change_max_ms")), baselines.Select(b => b.Number("max_ms")));
                 if (i > 0) Row(w, $"change into {seg}: longest frame", Ms(change.Game, 1), Ms(change.Baseline, 1), change.Ratio, AimLongest);
-                segments.Add(new JsonObject { ["scene"] = seg, ["change_max_ms"] = Round(change.Game), ["change_ratio"] = Round(change.Ratio, 2) });
+                segments.Add((JsonNode)new JsonObject { ["scene"] = seg, ["change_max_ms"] = Round(change.Game), ["change_ratio"] = Round(change.Ratio, 2) });
             }
             sceneJson["segments"] = segments;
             Info(w, "frame showing the full-screen ad card", Ms(Median(plays.Select(p => p.Number("card_ms"))), 1, "not shown"), $"the display's frame {Frame60:F1} ms");
@@ -62,7 +62,7 @@ internal static class BenchReport
             sceneJson["ad_frame_ratio"] = Round(ads.Ratio, 2);
             if (plays.Any(p => p.Figures?["timed_out"]?.GetValue<bool>() == true))
                 w.WriteLine("    (a play ran into the bench's time limit: its figures cover only part of the scene)");
-            scenesJson.Add(sceneJson);
+            scenesJson.Add((JsonNode)sceneJson);
         }
         json["scenes"] = scenesJson;
 

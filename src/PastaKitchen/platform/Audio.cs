@@ -80,15 +80,21 @@ public sealed class AudioClip
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> clipFields = new();
 
-    private static FieldInfo[] ClipFields(Type type) => clipFields.GetOrAdd(type, t =>
+    private static FieldInfo[] ClipFields(Type type) => clipFields.GetOrAdd(type, FindClipFields);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "Only components' types come here, whose fields the attribute on Component keeps.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Every type up the chain is a component, whose fields the attribute on Component keeps.")]
+    private static FieldInfo[] FindClipFields(Type type)
     {
         var fields = new List<FieldInfo>();
-        for (var at = t; at != null && at != typeof(Component); at = at.BaseType)
+        for (var at = type; at != null && at != typeof(Component); at = at.BaseType)
             foreach (var f in at.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (f.FieldType == typeof(AudioClip) || typeof(IEnumerable<AudioClip>).IsAssignableFrom(f.FieldType))
                     fields.Add(f);
         return fields.ToArray();
-    });
+    }
 }
 
 /// <summary>The sound device, as the engine's audio sources see it. A voice is one playing sound.</summary>

@@ -4,8 +4,14 @@ using System.Reflection;
 namespace PastaKitchen.Platform;
 
 /// <summary>Something attached to a scene object. It lives and dies with its object.</summary>
+// A copy finds the references it must point at the copied objects, and a scene the clips its scripts hold, by
+// reading every component's fields: a trimmed or ahead-of-time build keeps them for every kind of component.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Fields)]
 public abstract class Component
 {
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Fields =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool enabled = true;
 
     public GameObject gameObject { get; private set; } = null!;
@@ -54,6 +60,8 @@ public abstract class Component
 
     internal virtual void ResetForClone() { }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Every type up the chain is a component, whose fields the attribute on Component keeps.")]
     private static void RemapReferences(Component clone, IReadOnlyDictionary<GameObject, GameObject> map)
     {
         for (var type = clone.GetType(); type != null && type != typeof(Component); type = type.BaseType)

@@ -160,7 +160,8 @@ public sealed class GameObject
     /// Adds a new component. A script's <c>required</c> references are the builder's to fill right after this;
     /// the structure tests fail any built scene that leaves one empty.
     /// </summary>
-    public T AddComponent<T>() where T : Component
+    public T AddComponent<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : Component
     {
         // Made without new(): a script with required references must still be made here, where it is attached.
         var component = Activator.CreateInstance<T>();

@@ -89,7 +89,8 @@ public static class SceneKit
     /// The step script on an object of its own name, with the end every step shares: its hidden next button, the
     /// task burst with its sound, and the end burst with its sound. Created last, after the scene it plays.
     /// </summary>
-    public static T Step<T>(Engine engine, SceneLinks scene, StepEnd end) where T : StepScript
+    public static T Step<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Engine engine, SceneLinks scene, StepEnd end) where T : StepScript
     {
         var button = NextButton(engine, end.LeadsTo ?? scene.Next, end.NextButton);
         var task = Effect(engine, "completePS", TaskBurst, end.TaskBurst);

@@ -78,7 +78,7 @@ public partial class SceneFolderTests
     private static readonly string[] Allowed =
     [
         "src/PastaKitchen/scenes/SceneTable.cs",
-        "tests/PastaKitchen.Tests/Flow/TablesTests.cs",
+        "tests/PastaKitchen.Tests/scenes/TablesTests.cs",
         "tests/PastaKitchen.Tests/Structure/SceneFolderTests.cs",
     ];
 

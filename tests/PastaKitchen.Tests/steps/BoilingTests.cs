@@ -311,11 +311,7 @@ public class BoilingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.InPieces), MemberType = typeof(TestKinds))]
     public void The_pieces_take_their_kinds_looks_and_are_only_tinted_by_the_boil(int pasta)
     {
         var s = new BoilingScene(pasta).SwitchOn();
@@ -356,12 +352,7 @@ public class BoilingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.Every), MemberType = typeof(TestKinds))]
     public void The_built_in_player_boils_and_strains_with_the_pot_carried_over_to_the_loading_screen_towards_the_sauce(int pasta)
     {
         var s = new BoilingScene(pasta, options: new GameOptions { Autoplay = true });
@@ -391,17 +382,5 @@ public class BoilingTests
         Assert.Equal(SceneTable.Boiling.Name, s.Game.Scene);
         StepScene.PlayUntil(s.Game, () => s.Game.Scene == LoadingScene.Name, timeout: 90f);
         Assert.Equal(SceneTable.Straining.SceneNumber, LoadingScene.SceneNumber);
-    }
-}
-
-internal static class CheckedInScript
-{
-    /// <summary>Plays the scene with its script from scripts/, which must end with the scene left for the loading screen.</summary>
-    public static TestGame Play(SceneRow scene, int pasta)
-    {
-        var game = new TestGame(scene: scene, pasta: pasta);
-        Assert.True(game.PlayScript(scene.Script));
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
-        return game;
     }
 }

@@ -8,13 +8,13 @@ using PastaKitchen.Scenes;
 
 namespace PastaKitchen.Tests.Flow;
 
-/// <summary>The fader, the sound manager and the small scene helpers, inside a running final scene.</summary>
+/// <summary>The fader, the sound manager and the small scene helpers, on a scene that holds nothing else.</summary>
 public class SharedServicesTests
 {
     [Fact]
     public void The_fader_stays_within_zero_and_one_and_turns_back_from_where_it_is()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         var fader = ScreenFader.instance!;
         game.Step(1, dt: 10f);
         Assert.Equal(0f, fader.a);
@@ -36,7 +36,7 @@ public class SharedServicesTests
     [Fact]
     public void The_loop_is_replaced_stopped_and_restarted_and_two_effects_in_one_frame_both_play()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         var sound = SoundManager.instance!;
         game.Events.Clear();
         sound.PlayLoop(SoundBank.MachineLoop);
@@ -54,7 +54,7 @@ public class SharedServicesTests
     [Fact]
     public void A_press_while_paused_waits_until_the_game_runs_again()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         game.UntilActive("homeButton", timeout: 2f);
         game.Engine.Time.timeScale = 0f;
         game.Tap("homeButton");
@@ -69,7 +69,7 @@ public class SharedServicesTests
     [Fact]
     public void A_landing_piece_tagged_hasPhysics_stops_on_contact_and_an_untagged_one_falls_on()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         var engine = game.Engine;
         var shelf = engine.CreateObject("shelf");
         shelf.Position = new Vector3(0, -2, 0);
@@ -95,7 +95,7 @@ public class SharedServicesTests
     [Fact]
     public void The_animation_end_event_sets_animationComplete()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         var o = game.Engine.CreateObject("whisk");
         var script = o.AddComponent<AnimationScript>();
         o.AddComponent<Animator>().AddState(new AnimationState { Name = "spin", Duration = 0.5f, Loop = false, Events = [(0.5f, script.completeAnim)] });

@@ -22,8 +22,7 @@ public class StrainingTests
         s.Game.Until(() => s.Step.useStrainer && !s.Step.stop, 15f, "the pot to be back and the strainer free");
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
+    [MemberData(nameof(TestKinds.EachWay), MemberType = typeof(TestKinds))]
     public void Started_alone_it_boils_a_pot_of_its_own_and_takes_it_over_by_name(int pasta)
     {
         var s = Straining(pasta);
@@ -90,11 +89,7 @@ public class StrainingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.InPieces), MemberType = typeof(TestKinds))]
     public void Every_piece_goes_from_the_pot_through_the_strainer_onto_the_plate_which_is_kept_for_the_sauce(int pasta)
     {
         var s = Straining(pasta);

@@ -51,7 +51,7 @@ internal sealed class ShapingScene
 
 public class ShapingTests
 {
-    public static TheoryData<int> EveryKind => [0, 1, 2, 3, 4, 5];
+    public static TheoryData<int> EveryKind => TestKinds.Every;
 
     [Fact]
     public void Only_the_interaction_of_the_moment_answers_a_press()
@@ -141,7 +141,7 @@ public class ShapingTests
         var hanging = s.Step.pastaItem5.Position;
         s.Game.Until(() => s.Step.instantiateObject || s.Step.pastaItem5.Position != hanging, timeout: 1f);
         Assert.InRange(s.Game.Time - dropped, 0.95f, 1.02f);
-        Assert.Equal(pasta != 4, s.Step.instantiateObject);
+        Assert.Equal(!TestKinds.ReadyMade(pasta), s.Step.instantiateObject);
         AssertNear(rod with { Z = 0 }, s.Dough.Position);
 
         s.UntilPastaDone();
@@ -158,13 +158,10 @@ public class ShapingTests
     }
 
     [Theory]
-    [InlineData(0, "pasta_penne")]
-    [InlineData(1, "pasta_farfalle")]
-    [InlineData(2, "pasta_fusilli")]
-    [InlineData(3, "pasta_macaroni")]
-    [InlineData(5, "pasta_shell")]
-    public void The_pieces_kinds_spawn_their_own_pieces_and_leave_the_spaghetti_alone(int pasta, string kind)
+    [MemberData(nameof(TestKinds.InPieces), MemberType = typeof(TestKinds))]
+    public void The_pieces_kinds_spawn_their_own_pieces_and_leave_the_spaghetti_alone(int pasta)
     {
+        var looks = PastaKitchen.Kit.PastaKinds.Standard[pasta].Pieces;
         var s = new ShapingScene(pasta);
         var spaghetti = s.Step.pastaItem5.Position;
         s.SwitchOn().DropOnRod().UntilPastaDone();
@@ -174,12 +171,11 @@ public class ShapingTests
         Assert.InRange(pieces.Count, 12, 16);
         Assert.All(pieces, p =>
         {
-            Assert.StartsWith(kind, p.GetComponent<SpriteRenderer>()!.sprite!.Asset);
+            Assert.Contains(p.GetComponent<SpriteRenderer>()!.sprite!.Asset, looks);
             Assert.Equal(0.165f, p.GetComponent<CircleCollider>()!.radius);
             Assert.NotNull(p.GetComponent<Rigidbody>());
         });
-        Assert.Contains(pieces, p => p.GetComponent<SpriteRenderer>()!.sprite!.Asset.EndsWith("_a"));
-        Assert.Contains(pieces, p => p.GetComponent<SpriteRenderer>()!.sprite!.Asset.EndsWith("_b"));
+        Assert.All(looks, look => Assert.Contains(pieces, p => p.GetComponent<SpriteRenderer>()!.sprite!.Asset == look));
         Assert.Equal(spaghetti, s.Step.pastaItem5.Position);
         Assert.All(s.Step.pastaItem5.Children, c => Assert.Equal(RigidbodyType.Static, c.GetComponent<Rigidbody>()!.bodyType));
     }
@@ -187,7 +183,7 @@ public class ShapingTests
     [Fact]
     public void The_spaghetti_slides_out_and_drops_instead_of_pieces()
     {
-        var s = new ShapingScene(pasta: 4);
+        var s = new ShapingScene(pasta: TestKinds.FirstReadyMade);
         var start = s.Step.pastaItem5.Position;
         s.SwitchOn().DropOnRod();
         s.Game.Seconds(1f + 4.9f);
@@ -204,8 +200,7 @@ public class ShapingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
+    [MemberData(nameof(TestKinds.EachWay), MemberType = typeof(TestKinds))]
     public void What_comes_out_of_the_machine_comes_to_rest_in_the_bowl(int pasta)
     {
         var s = new ShapingScene(pasta);
@@ -213,7 +208,7 @@ public class ShapingTests
         s.Game.Seconds(3f);
 
         var bowl = s.Step.bowl.GetComponentsInChildren<SpriteRenderer>().First(r => r.gameObject.Name == "bowlFront").bounds;
-        var outcome = pasta == 4 ? s.Step.pastaItem5.Children.ToList() : s.Pieces.ToList();
+        var outcome = TestKinds.ReadyMade(pasta) ? s.Step.pastaItem5.Children.ToList() : s.Pieces.ToList();
         Assert.NotEmpty(outcome);
         Assert.All(outcome, p =>
         {

@@ -17,7 +17,7 @@ public class AnalyticsTests
     [Fact]
     public void Reports_carry_member_names_and_the_text_and_only_the_three_argument_forms_log_the_start_up_line()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         game.Events.Clear();
         AnalyticsRelay.EventReportAds(analyticsScenes.GamePlay, analyticsAdsEvents.RewardGiven, " Rewarded Given");
         Assert.Equal(("GamePlay", "RewardGiven", (object)" Rewarded Given"), Last(game));
@@ -30,7 +30,7 @@ public class AnalyticsTests
     [Fact]
     public void ReportEvents_send_the_level_last_chosen_on_the_same_component_or_zero()
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         var first = game.Engine.CreateObject("controls").AddComponent<ReportEvents>();
         var second = game.Engine.CreateObject("other").AddComponent<ReportEvents>();
         first.PauseClicked();
@@ -55,7 +55,7 @@ public class AnalyticsTests
     [InlineData(nameof(ReportEvents.GameQuited), "GamePlay", "QuitedGame", "5")]
     public void Each_report_sends_its_own_scene_and_event(string method, string scene, string gameEvent, string text)
     {
-        var game = new TestGame(scene: SceneTable.Final);
+        var game = TestGame.OnHostScene();
         var report = game.Engine.CreateObject("controls").AddComponent<ReportEvents>();
         report.levelNo = 5;
         typeof(ReportEvents).GetMethod(method)!.Invoke(report, null);

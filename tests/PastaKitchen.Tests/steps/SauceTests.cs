@@ -143,10 +143,7 @@ public class SauceTests
     }
 
     [Theory]
-    [InlineData(-1, 2)]
-    [InlineData(-1, 4)]
-    [InlineData(1, 2)]
-    [InlineData(1, 4)]
+    [MemberData(nameof(TestKinds.EachWayFromEachSide), MemberType = typeof(TestKinds))]
     public void The_plate_tips_from_the_left_pours_level_from_the_right_and_the_spaghetti_goes_over_as_one(int side, int pasta)
     {
         var (game, step) = Sauce(pasta);
@@ -167,11 +164,11 @@ public class SauceTests
         });
 
         Assert.Equal(side < 0 ? -100f : 0f, lowest, 1);
-        Assert.Equal(side < 0 && pasta != 4, rim);
-        Assert.Equal(side > 0 || pasta == 4, poured);
+        Assert.Equal(side < 0 && !TestKinds.ReadyMade(pasta), rim);
+        Assert.Equal(side > 0 || TestKinds.ReadyMade(pasta), poured);
         Assert.False(border.Enabled);
         Assert.Equal(0f, MathF.IEEERemainder(plate.Rotation, 360f), 2);
-        if (pasta == 4)
+        if (TestKinds.ReadyMade(pasta))
         {
             Assert.Empty(pieces);
             Assert.Equal(Vector3.Zero, step.pastaInPlate!.LocalScale);
@@ -338,8 +335,7 @@ public class SauceTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
+    [MemberData(nameof(TestKinds.EachWay), MemberType = typeof(TestKinds))]
     public void Played_alone_the_scene_brings_a_plate_filled_as_straining_leaves_it(int pasta)
     {
         var (_, step) = Sauce(pasta);
@@ -351,7 +347,7 @@ public class SauceTests
         Assert.DoesNotContain(step.ingredientSet[0].Children, c => c.Name == "platePlace" && step.parentIngredients.Contains(c));
         Assert.Null(plate.Children.Single(c => c.Tag == "collider").GetComponent<collisionScript>());
         var pieces = plate.Children.Where(c => c.Tag == "hasPhysics").ToList();
-        if (pasta == 4)
+        if (TestKinds.ReadyMade(pasta))
         {
             Assert.Empty(pieces);
             Assert.Equal("spheg (2)", step.pastaInPlate!.Name);
@@ -384,8 +380,7 @@ public class SauceTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
+    [MemberData(nameof(TestKinds.EachWay), MemberType = typeof(TestKinds))]
     public void After_straining_the_plate_it_left_is_the_one_the_sauce_takes_over(int pasta)
     {
         var game = new TestGame(scene: SceneTable.Straining, pasta: pasta, options: new GameOptions { Autoplay = true });
@@ -398,18 +393,13 @@ public class SauceTests
         Assert.Same(strained, step.plate);
         Assert.Single(game.Engine.AllObjects(), o => o.Name == "pastaBowl" && !o.IsDestroyed);
         Assert.Same(step.parentIngredients[^1], strained);
-        if (pasta == 4) Assert.Same(strained.FindChild("spheg (2)"), step.pastaInPlate);
+        if (TestKinds.ReadyMade(pasta)) Assert.Same(strained.FindChild("spheg (2)"), step.pastaInPlate);
         else Assert.All(pieces, p => Assert.Equal("hasPhysics", p.Tag));
         game.UntilScene(SceneTable.Final.Name, timeout: 90f);
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(TestKinds.Every), MemberType = typeof(TestKinds))]
     public void Autoplay_cooks_the_sauce_for_every_kind_and_goes_on_to_the_final_scene(int pasta)
     {
         // The rate-us offer comes up first; the player answers it.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PastaKitchen.Desktop;
 using PastaKitchen.Host;
@@ -15,13 +16,16 @@ namespace PastaKitchen.Tests.Flow;
 /// </summary>
 public class SeventhKindTests
 {
-    /// <summary>Spirals' pieces, the second kind's sauce looks, the fourth kind's dish, the shells' card.</summary>
-    private static readonly PastaKind Seventh = new(6, "twists", "PastaFusilli", "select_pasta_5", "dish_3", "sauce_mix_1",
+    /// <summary>Spirals' pieces, the second kind's sauce looks, the fourth kind's dish, the shells' card; after the game's own.</summary>
+    private static readonly PastaKind Seventh = new(PastaKinds.Standard.Count, "twists", "PastaFusilli", "select_pasta_5", "dish_3", "sauce_mix_1",
         ["pasta_fusilli_a", "pasta_fusilli_b"]);
 
     private static readonly IReadOnlyList<PastaKind> SevenKinds = [.. PastaKinds.Standard, Seventh];
 
     private const float HalfWidth = 8.85f, HalfHeight = 5f;
+
+    /// <summary>Its number as the command line is given it: 6, with the game's six kinds.</summary>
+    private static string Number => Seventh.Number.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The options the command line reads for <paramref name="args"/>, in a run of seven kinds.</summary>
     private static (bool Ok, GameOptions Options, string Error) Read(params string[] args)
@@ -34,13 +38,13 @@ public class SeventhKindTests
     [Fact]
     public void The_command_line_takes_the_seventh_kind_and_nothing_past_it()
     {
-        var (ok, options, error) = Read("--headless", "--autoplay", "--pasta", "6");
+        var (ok, options, error) = Read("--headless", "--autoplay", "--pasta", Number);
         Assert.True(ok, error);
-        Assert.Equal(6, options.Pasta);
+        Assert.Equal(Seventh.Number, options.Pasta);
         Assert.Same(SevenKinds, options.Kinds);
-        Assert.False(Read("--pasta", "7").Ok);
-        Assert.Contains("(0-6)", new Cli(new GameOptions { Kinds = SevenKinds }).Usage);
-        Assert.Contains("6\ttwists\tpieces\topen\t-", GameTables.KindLines(options));
+        Assert.False(Read("--pasta", (Seventh.Number + 1).ToString(CultureInfo.InvariantCulture)).Ok);
+        Assert.Contains($"(0-{Number})", new Cli(new GameOptions { Kinds = SevenKinds }).Usage);
+        Assert.Contains($"{Number}\ttwists\tpieces\topen\t-", GameTables.KindLines(options));
     }
 
     [Fact]
@@ -59,7 +63,7 @@ public class SeventhKindTests
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.False(Overlap(boxes[i], boxes[j]), $"cards {i} and {j} overlap");
-        Assert.Equal(Seventh.Picture, cards[6].FindChild("picture")!.GetComponent<Image>()!.sprite!.Asset);
+        Assert.Equal(Seventh.Picture, cards[Seventh.Number].FindChild("picture")!.GetComponent<Image>()!.sprite!.Asset);
     }
 
     [Theory]
@@ -95,7 +99,7 @@ public class SeventhKindTests
     [Fact]
     public void The_built_in_player_takes_the_seventh_kind_from_the_menu_to_its_dish()
     {
-        var (ok, options, error) = Read("--headless", "--autoplay", "--pasta", "6");
+        var (ok, options, error) = Read("--headless", "--autoplay", "--pasta", Number);
         Assert.True(ok, error);
         var game = new TestGame(pasta: options.Pasta, options: options);
         var looks = new List<string>();
@@ -107,7 +111,7 @@ public class SeventhKindTests
             if (game.Scene == SceneTable.Shaping.Name)
                 foreach (var piece in game.Engine.AllObjects().Where(o => o.Name.StartsWith("pastaPiece", StringComparison.Ordinal) && o.ActiveSelf))
                     if (piece.GetComponent<SpriteRenderer>()?.sprite?.Asset is { } asset) spawned.Add(asset);
-            if (game.Scene == SceneTable.Sauce.Name && game.Engine.Find("mixture6")?.GetComponent<SpriteRenderer>()?.sprite?.Asset is { } look
+            if (game.Scene == SceneTable.Sauce.Name && game.Engine.Find($"mixture{Seventh.Number}")?.GetComponent<SpriteRenderer>()?.sprite?.Asset is { } look
                 && (looks.Count == 0 || looks[^1] != look))
                 looks.Add(look);
             if (game.Scene == SceneTable.Final.Name)
@@ -115,7 +119,7 @@ public class SeventhKindTests
         }
         Assert.True(game.Runner.Finished, $"the game did not end (scene \"{game.Scene}\", t={game.Time:0})");
         Assert.True(game.Runner.ExitCode == 0, game.Runner.Engine.Scenes.ActiveSceneName);
-        Assert.Equal(6, GameManager.itemSelected);
+        Assert.Equal(Seventh.Number, GameManager.itemSelected);
         Assert.Equal(Seventh.Pieces.ToHashSet(), spawned);
         Assert.Equal(Seventh.Sauced, looks);
         Assert.Equal(Seventh.Dish, dish);

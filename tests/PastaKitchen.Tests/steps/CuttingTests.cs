@@ -222,9 +222,7 @@ public class CuttingTests
     [Fact]
     public void The_checked_in_script_plays_the_scene_to_the_loading_screen()
     {
-        var game = new TestGame(scene: SceneTable.Cutting);
-        Assert.True(game.PlayScript(SceneTable.Cutting.Script));
-        Assert.Contains(LoadingScene.Name, game.ScenesStarted);
+        CheckedInScript.Play(SceneTable.Cutting);
         Assert.Equal(SceneTable.Boiling.SceneNumber, LoadingScene.SceneNumber);
     }
 

@@ -118,6 +118,22 @@ public sealed class CommandLineTests : IDisposable
         if (ends) Assert.Equal(0, runner.ExitCode);
     }
 
+    // What CI reads the tables by: one tab-separated line a row, nothing else on standard output.
+    [Fact]
+    public void The_tables_are_listed_one_row_a_line()
+    {
+        var (code, scenes, err) = Run("--list-scenes");
+        Assert.True(code == 0, err);
+        Assert.Equal(SceneTable.Scenes.Select(r => $"{r.Number}\t{r.Key}\t{r.Name}\t{r.Script}"), scenes.TrimEnd().Split('\n'));
+
+        (code, var kinds, err) = Run("--list-kinds");
+        Assert.True(code == 0, err);
+        var lines = kinds.TrimEnd().Split('\n');
+        Assert.Equal(PastaKinds.All.Count, lines.Length);
+        Assert.Equal("4\tspaghetti\tready-made\topen\tdefault", lines[4]);
+        Assert.Equal("5\tshells\tpieces\tlocked\t-", lines[5]);
+    }
+
     [Fact]
     public void A_headless_traced_run_of_the_final_scene_has_its_scene_line_the_end_sound_and_one_cheer()
     {

@@ -18,7 +18,7 @@ public sealed class TestGame
 
     public TestGame(SceneRow? scene = null, int? pasta = null, int seed = 1, bool online = true,
         ISettingsStore? settings = null, GameOptions? options = null, IAdService? ads = null,
-        IAlbum? album = null, IPictureRenderer? pictures = null, IAudioOutput? audio = null)
+        IAlbum? album = null, IPictureRenderer? pictures = null, IAudioOutput? audio = null, Action<Engine>? host = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Reachability = new FixedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -38,8 +38,17 @@ public sealed class TestGame
         Runner = new GameRunner(opts, services);
         Engine = Runner.Engine;
         Engine.Trace.Written += Events.Add;
+        // A scene of the test's own instead of the table's, built in the run's first frame.
+        if (host != null)
+        {
+            Engine.Scenes.Register(HostScene.Name, host);
+            Engine.Scenes.LoadScene(HostScene.Name);
+        }
         Step();
     }
+
+    /// <summary>A run standing on <see cref="HostScene"/>, for the kit and the services.</summary>
+    public static TestGame OnHostScene(int seed = 1, bool online = true) => new(seed: seed, online: online, host: HostScene.Build);
 
     /// <summary>Makes this the run the test's class-wide names read (as making or stepping it does).</summary>
     public TestGame Use()
