@@ -13,8 +13,8 @@ public class AdManagerTests
     private static (TestGame Game, FakeAds Ads, MobAdsNetwork Manager) Start(bool online = true, ISettingsStore? settings = null)
     {
         var ads = new FakeAds();
-        // Starting past the main menu, the boot starts the ad service as the menu would.
-        var game = new TestGame(scene: SceneTable.Final, online: online, ads: ads, settings: settings);
+        // Starting past the main menu (on a scene of its own), the boot starts the ad service as the menu would.
+        var game = new TestGame(scene: SceneTable.Final, online: online, ads: ads, settings: settings, host: HostScene.Build);
         return (game, ads, MobAdsNetwork.instance!);
     }
 

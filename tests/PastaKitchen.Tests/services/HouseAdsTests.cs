@@ -13,9 +13,11 @@ public class HouseAdsTests
 {
     private static readonly string Final = SceneTable.Final.Name;
 
-    private static TestGame Run(AdOptions? ads = null, bool online = true, bool panel = false)
+    /// <summary>A run on a scene of its own, or (<paramref name="final"/>) on a scene of the table with buttons behind the ads.</summary>
+    private static TestGame Run(AdOptions? ads = null, bool online = true, bool panel = false, bool final = false)
     {
-        var game = new TestGame(scene: SceneTable.Final, online: online, options: new GameOptions { Ads = ads ?? new AdOptions(), AdsPanel = panel });
+        var game = new TestGame(scene: SceneTable.Final, online: online, options: new GameOptions { Ads = ads ?? new AdOptions(), AdsPanel = panel },
+            host: final ? null : HostScene.Build);
         // The service starts, then the first units load.
         game.Seconds(1.2f);
         return game;
@@ -65,7 +67,7 @@ public class HouseAdsTests
     [Fact]
     public void A_card_catches_presses_so_the_scene_behind_gets_none()
     {
-        var game = Run();
+        var game = Run(final: true);
         MobAdsNetwork.instance!.ShowInterstitial();
         game.Step();
         game.Press(game.Centre("homeButton")).Release().Go();
@@ -203,7 +205,7 @@ public class HouseAdsTests
     [Fact]
     public void The_panel_replays_the_scene_through_the_loading_screen_with_an_ad_due()
     {
-        var game = Run(panel: true);
+        var game = Run(panel: true, final: true);
         game.Tap("adsNextWithAd");
         game.UntilScene(LoadingScene.Name, timeout: 3f);
         Assert.True(LoadingScene.showAd);
