@@ -107,8 +107,11 @@ public static class SceneKit
         return script;
     }
 
-    /// <summary>Where the way home stands in every kitchen scene: the top left corner, clear of the kitchen.</summary>
-    public static readonly Vector3 HomeAt = At(-7.95f, 4.1f);
+    /// <summary>
+    /// Where the way home stands in every kitchen scene: the top left corner, clear of the kitchen, and below the
+    /// banner strip, which would otherwise cover half of it whenever an ad shows.
+    /// </summary>
+    public static readonly Vector3 HomeAt = At(-7.95f, 5f - Services.HouseAdsHost.BannerHeight - HomeSize / 2f - 0.15f);
     public const float HomeSize = 1.15f;
 
     /// <summary>
