@@ -56,7 +56,7 @@ public static class Bench
     internal const string WholeWindow = "whole/play", WholeSprites = "whole/sprites", WholeHeadless = "whole/headless";
     internal const string IdleGame = "idle/game", IdleBaseline = "idle/baseline", Games = "games/play";
     private const string MesaCache = "MESA_SHADER_CACHE_DIR";
-    private const string WorkPrefix = "pasta-kitchen-bench-", OwnerFile = "owner";
+    internal const string WorkPrefix = "pasta-kitchen-bench-", OwnerFile = "owner";
 
     private static readonly object Running = new();
     private static Process? child;
@@ -74,7 +74,7 @@ public static class Bench
             Console.Error.WriteLine("pasta-kitchen: the bench's baselines are not built beside the game (bench/EmptyWindow, bench/SpriteWindow)");
             return 1;
         }
-        RemoveAbandonedWork();
+        RemoveAbandonedWork(Path.GetTempPath());
         var work = Directory.CreateTempSubdirectory(WorkPrefix);
         File.WriteAllText(Path.Combine(work.FullName, OwnerFile), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         lock (Running) workFolder = work;
@@ -120,11 +120,11 @@ public static class Bench
     }
 
     /// <summary>Folders of benches killed outright (their owner is gone), which could not clean up after themselves.</summary>
-    private static void RemoveAbandonedWork()
+    internal static void RemoveAbandonedWork(string root)
     {
         try
         {
-            foreach (var dir in new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories(WorkPrefix + "*"))
+            foreach (var dir in new DirectoryInfo(root).EnumerateDirectories(WorkPrefix + "*"))
             {
                 var owner = Path.Combine(dir.FullName, OwnerFile);
                 if (File.Exists(owner) && int.TryParse(File.ReadAllText(owner), CultureInfo.InvariantCulture, out var pid) && IsAlive(pid))

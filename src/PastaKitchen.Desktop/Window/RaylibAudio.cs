@@ -65,7 +65,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>
     /// raylib opens the device in stereo and pans every stream with a sine-shaped law, which at the centre sends
     /// 0.5 · 0.5 · (3 − 0.5²) = 0.6875 of it to each side (−3.26 dB). The stream's volume takes that back, so
-    /// the speakers get the mixer's own output, whose limiter keeps it under −1 dBFS.
+    /// the speakers get the mixer's own output, whose limiter keeps its true peaks under −1 dBTP.
     /// </summary>
     internal const float PanLawMakeUp = 1f / (0.5f * 0.5f * (3f - 0.5f * 0.5f));
 

@@ -17,27 +17,37 @@ public sealed partial class Engine
     /// <summary>
     /// Asks for the art of a scene before it loads. The scene is built aside in an engine of its own, whose
     /// scripts never wake, and drawn once: what that first picture shows is asked at its drawn size, the rest of
-    /// the scene's art at its own size. Nothing of the running scene changes.
+    /// the scene's art at its own size. Nothing of the running scene changes. Building a whole scene takes longer
+    /// than a frame has, so it is work handed aside: the requests come back in a later frame.
     /// </summary>
     public void PrepareSceneArt(string sceneName)
     {
         if (!Scenes.IsRegistered(sceneName)) return;
         // The scene aside is built as this run would build it (the chosen kind, the route): it starts from a
-        // copy of this run's class-wide values, and what its builder writes there stays aside.
-        var aside = new Engine(new Services(), ClassWideValues.Copy());
+        // copy of this run's class-wide values as they are now, and what its builder writes there stays aside.
+        var values = ClassWideValues.Copy();
+        var scenes = Scenes;
+        Aside.Run(() => ArtOfScene(scenes, sceneName, values), requests => artSoon.AddRange(requests));
+    }
+
+    private static List<ArtRequest> ArtOfScene(SceneManager scenes, string sceneName, ClassWide.Store values)
+    {
+        var aside = new Engine(new Services(), values);
         aside.deferAwake++;
-        using (aside.Enter()) Scenes.BuildInto(sceneName, aside);
+        using (aside.Enter()) scenes.BuildInto(sceneName, aside);
         aside.Draw();
+        var requests = new List<ArtRequest>();
         var shown = new HashSet<string>();
         foreach (var s in aside.frame.Sprites) Ask(s.Asset, s.Size, s.Rotation);
         foreach (var u in aside.frame.Ui.Concat(aside.frame.TopUi)) if (u.Kind == UiKind.Image) Ask(u.Asset, u.Size, u.Rotation);
-        foreach (var asset in aside.SceneAssets()) if (shown.Add(asset)) PrepareArt(asset);
+        foreach (var asset in aside.SceneAssets()) if (shown.Add(asset)) requests.Add(new ArtRequest(asset, default));
+        return requests;
 
         void Ask(string? asset, Vector2 size, float rotation)
         {
             if (asset == null) return;
             shown.Add(asset);
-            artSoon.Add(new ArtRequest(asset, size, rotation));
+            requests.Add(new ArtRequest(asset, size, rotation));
         }
     }
 

@@ -14,8 +14,8 @@ public sealed class Mixer : IAudioOutput
     public const float Headroom = 1f;
     /// <summary>The limiter leans in from here (no clip of ordinary play comes this close) …</summary>
     public const float Knee = 0.85f;
-    /// <summary>… and the output never reaches this (−1 dBFS).</summary>
-    public const float Ceiling = 0.89f;
+    /// <summary>… and the output never reaches this (−1.2 dBFS: room for the wave between the samples under −1 dBTP).</summary>
+    public const float Ceiling = 0.87f;
     public const float FadeSeconds = 0.008f;
     // A voice's gain: a source's volume (0..1) times the small lift a varied repeat may get.
     private const float MaxGain = 2f;

@@ -23,6 +23,7 @@ public static class CuttingSceneBuilder
     private static readonly Vector3 Waiting = At(11f, -1.3f);
     private static readonly Vector3 KnifeHome = At(7.55f, -0.62f);
     private static readonly Vector3 PlateStart = At(-0.95f, -5f);
+    internal static readonly Vector3 PlateShelf = At(-0.95f, -3.62f);
     private static readonly Vector3 BoardHint = At(-0.4f, 0.6f);
 
     private sealed record Item(string Name, string Art, int Slices, Vector2 Size, Vector2 Offset, Vector2 PiecesSize, Vector2 PiecesOffset);
@@ -46,6 +47,9 @@ public static class CuttingSceneBuilder
 
         // The near edge of the counter: the plate waits and leaves behind it.
         SpriteObject(engine, "counterEdge", "board_ledge", At(0f, -4.55f), "Front_Layer");
+        // A board pulled out of the cupboard under the worktop: the plate rises from behind it and stands on it.
+        var shelf = SpriteObject(engine, "plateShelf", "board_ledge", PlateShelf, "Front_Layer");
+        shelf.LocalScale = new Vector3(0.22f, 0.7f, 1f);
 
         var plate = SpriteObject(engine, "plate", "plate_dish", PlateStart, order: 4);
         Pivoted(plate, "plate_dish");

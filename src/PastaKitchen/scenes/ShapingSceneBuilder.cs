@@ -18,6 +18,8 @@ public static class ShapingSceneBuilder
     private const float MachineX = -0.3f;
     /// <summary>The machine's parts are drawn a little smaller than their art.</summary>
     private const float MachineScale = 0.75f;
+    internal static readonly Vector3 CrankHub = At(-1.85f, 1.85f);
+    internal const float CrankScale = 0.58f;
     private const float RodY = 2.78f;
     private const float MouthBottom = 0.65f;
 
@@ -75,8 +77,8 @@ public static class ShapingSceneBuilder
         SpriteObject(engine, "mouth", "machine_mouth", At(0, MouthBottom + 0.18f), "Default_Layer", MouthOrder, machine, MachineScale);
         var rod = SpriteObject(engine, "rod", "machine_rod", At(0, RodY), "Default_Layer", RodOrder, machine, MachineScale);
 
-        // The crank turns about its hub while the machine runs.
-        var crank = SpriteObject(engine, "crank", "machine_crank", At(-1.72f, 1.85f), "Default_Layer", CrankOrder, machine, MachineScale);
+        // The crank turns about its hub while the machine runs, short enough that its knob passes the eyes by.
+        var crank = SpriteObject(engine, "crank", "machine_crank", CrankHub, "Default_Layer", CrankOrder, machine, CrankScale);
         crank.GetComponent<SpriteRenderer>()!.sprite = Sprite.Get("machine_crank", new Vector2(118f / 150f, 1f - 158f / 190f));
         var turning = crank.AddComponent<Animator>();
         turning.AddState(new AnimationState { Name = "turn", Duration = 1.4f, Rotation = new Track<float>((0f, 0f), (1.4f, -360f)) });

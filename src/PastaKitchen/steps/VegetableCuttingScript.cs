@@ -68,14 +68,27 @@ public sealed class VegetableCuttingScript : StepScript
         else if (itemsBunchSet.Count > 0 && dragBunch && Hit(CurrentBunch)) Pick(CurrentBunch, plateIndicator);
     }
 
-    /// <summary>On a cut line the knife only slides along the stroke, between its travel limits.</summary>
+    // Where the finger took hold of the knife, from its pivot near the blade's tip: it stays in the hand there.
+    private Vector3 knifeGrip;
+
+    protected override void OnPicked(GameObject item)
+    {
+        if (IsKnife(item)) knifeGrip = item.Position - location;
+    }
+
+    /// <summary>
+    /// The knife is held where the finger took it (by the handle, not by the tip it pivots on); on a cut line it
+    /// only slides along the stroke, between its travel limits.
+    /// </summary>
     protected override Vector3 HeldPosition(GameObject held)
     {
-        if (!IsKnife(held) || !cutItem) return location;
+        if (!IsKnife(held)) return location;
+        var hand = location + knifeGrip;
+        if (!cutItem) return hand;
         var at = held.Position;
         return cutHorizontal
-            ? new Vector3(Math.Clamp(location.X, minX, maxX), at.Y, 0f)
-            : new Vector3(at.X, Math.Clamp(location.Y, minY, maxY), 0f);
+            ? new Vector3(Math.Clamp(hand.X, minX, maxX), at.Y, 0f)
+            : new Vector3(at.X, Math.Clamp(hand.Y, minY, maxY), 0f);
     }
 
     protected override MovePass TestDrop(GameObject held)

@@ -174,4 +174,36 @@ public class LanguageTests
         // The loading label is the game's own, in every language.
         Assert.StartsWith("Loading: ", Shown(dish, "percentageText"));
     }
+
+    // Labels that are not words of a language: the game's name, the keypad's digits, the labels their scripts set
+    // from the words themselves, the loading label; and the house ads, which stand for another firm's ads.
+    private static readonly string[] NotWords = ["titleWords", "digit", "gateQuestion", "languageName", "percentageText"];
+
+    [Fact]
+    public void Every_label_of_the_menus_and_pop_ups_is_told_in_the_runs_language()
+    {
+        var untold = new List<string>();
+        void Look(TestGame game, string where)
+        {
+            foreach (var o in game.Engine.AllObjects())
+            {
+                var root = o;
+                while (root.Parent != null) root = root.Parent;
+                if (o.GetComponent<Text>() != null && o.GetComponent<Translated>() == null && !NotWords.Contains(o.Name) && root.Name != "HouseAds")
+                    untold.Add($"{where}: {root.Name}/{o.Name} \"{o.GetComponent<Text>()!.text}\"");
+            }
+        }
+        foreach (var scene in new[] { SceneTable.MainMenu, SceneTable.Selection, SceneTable.Sauce, SceneTable.Final })
+        {
+            var game = new TestGame(scene: scene);
+            game.Seconds(1f);
+            Look(game, scene.Key);
+            if (scene != SceneTable.Final) continue;
+            game.UntilActive("homeButton", 10f);
+            game.Tap("homeButton");
+            game.UntilScene(LoadingScene.Name, 5f);
+            Look(game, LoadingScene.Name);
+        }
+        Assert.True(untold.Count == 0, "words that no language file has:\n" + string.Join("\n", untold));
+    }
 }

@@ -122,7 +122,9 @@ public class CuttingTests
         game.Press(from).Move(from + new Vector3(2f, 3f, 0f)).Go();
         Assert.Equal(start.X, step.knife.Position.X, 4);
         Assert.Equal(step.maxY, step.knife.Position.Y, 4);
-        game.Move(new Vector3(from.X - 2f, step.minY + 0.3f, 0f)).Go();
+        // The knife stays in the hand where the finger took it, by the handle above its tip.
+        float grip = from.Y - start.Y;
+        game.Move(new Vector3(from.X - 2f, step.minY + 0.3f + grip, 0f)).Go();
         AssertNear(new Vector3(start.X, step.minY + 0.3f, 0f), step.knife.Position);
         game.Release().Go();
 
@@ -135,6 +137,35 @@ public class CuttingTests
 
         Pull(game, new Vector3(0f, -3f, 0f));
         Assert.Equal(1, step.countChild);
+    }
+
+    [Theory]
+    [InlineData("the plate stands on its shelf")]
+    [InlineData("the knife stays in the hand where it was taken")]
+    public void Everything_is_drawn_where_it_belongs(string what)
+    {
+        var (game, step) = Cutting();
+        switch (what)
+        {
+            case "the plate stands on its shelf":
+                PlayUntil(game, () => step.dragBunch && !step.stop);
+                var plate = step.plate.GetComponent<SpriteRenderer>()!.bounds;
+                var shelf = game.Find("plateShelf").GetComponent<SpriteRenderer>()!.bounds;
+                Assert.InRange(plate.Min.Y, shelf.Min.Y, shelf.Max.Y);
+                Assert.InRange(plate.Center.X, shelf.Min.X, shelf.Max.X);
+                break;
+            case "the knife stays in the hand where it was taken":
+                game.Until(() => step.dragItem, 2f, "the first item");
+                game.Drag(step.items[0].Name, "cuttingBoard");
+                game.Until(() => step.useKnife && !step.stop, 2f, "the knife to be free");
+                var handle = game.Centre("knife");
+                var from = step.knife.Position - handle;
+                game.Press(handle).Move(handle + new Vector3(-1.5f, 1f, 0f)).Go();
+                Assert.Same(step.knife, step.selectedItem);
+                AssertNear(handle + new Vector3(-1.5f, 1f, 0f) + from, step.knife.Position);
+                game.Release().Go();
+                break;
+        }
     }
 
     [Fact]

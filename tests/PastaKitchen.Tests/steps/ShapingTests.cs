@@ -82,6 +82,30 @@ public class ShapingTests
         Assert.False(s.Step.button.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(184, 118)] // the left eye's white, in the body's picture
+    [InlineData(316, 118)] // the right one
+    public void The_turning_crank_never_covers_an_eye(float eyeX, float eyeY)
+    {
+        var s = new ShapingScene();
+        var (body, crank) = (s.Game.Find("body"), s.Game.Find("crank"));
+        // The art's own measures: the body is 500 by 270, an eye's white 34 by 38 round; the crank's hub sits at
+        // (118, 158) and its knob, about 37 across its corner, at (38, 39).
+        const float ppu = Art.PixelsPerUnit;
+        float bodyScale = body.LossyScale.X, crankScale = crank.LossyScale.X;
+        var eye = body.Position + new Vector3((eyeX - 250f) / ppu * bodyScale, (135f - eyeY) / ppu * bodyScale, 0f);
+        var (rx, ry) = (37f / ppu * bodyScale, 41f / ppu * bodyScale);
+        var arm = new Vector2(38f - 118f, 158f - 39f) / ppu * crankScale;
+        float knob = 37f / ppu * crankScale;
+        for (int degrees = 0; degrees < 360; degrees += 5)
+        {
+            float a = degrees * MathF.PI / 180f;
+            var at = crank.Position + new Vector3(arm.X * MathF.Cos(a) - arm.Y * MathF.Sin(a), arm.X * MathF.Sin(a) + arm.Y * MathF.Cos(a), 0f);
+            float dx = (at.X - eye.X) / (rx + knob), dy = (at.Y - eye.Y) / (ry + knob);
+            Assert.True(dx * dx + dy * dy > 1f, $"turned {degrees}°, the knob at {at} covers the eye at {eye}");
+        }
+    }
+
     [Fact]
     public void The_hand_on_the_on_switch_stays_clear_of_the_off_switch_all_through_its_tap()
     {
