@@ -36,6 +36,27 @@ public sealed class RewardedVideoScript : Script
         ShowChoices();
     }
 
+    /// <summary>A press on a locked card beside its video button (or grown-up sign) makes that button jump: this way in.</summary>
+    public override void Update()
+    {
+        if (!Input.PointerDown || Covered()) return;
+        var at = Camera.ScreenToWorldPoint(Input.PointerPosition) with { Z = 0f };
+        for (int k = 0; k < buttonsToActivate.Count; k++)
+        {
+            var card = buttonsToActivate[k];
+            if (IsInteractable(card) || card.GetComponent<Button>() is not { } cardButton || !cardButton.rect.Contains(at)) continue;
+            var way = videoAdButton[k].ActiveInHierarchy ? videoAdButton[k] : k < grownUpSign.Count && grownUpSign[k].ActiveInHierarchy ? grownUpSign[k] : null;
+            if (way == null || way.GetComponent<Button>()!.rect.Contains(at) || Engine.IsTweening(way)) return;
+            var size = way.LocalScale;
+            way.ScaleTo(size * 1.2f, 0.12f).Then(() => way.ScaleTo(size, 0.18f));
+            return;
+        }
+    }
+
+    private bool Covered() =>
+        videoAdPopUp.ActiveSelf || NoInternetPopUp.ActiveSelf || RewardedVideoNotAvailablePopUp.ActiveSelf
+        || gate is { IsOpen: true } || settings is { IsOpen: true };
+
     /// <summary>Each locked card as the stored unlocks, the unlock-all setting and the ads switch now say.</summary>
     public void ShowChoices()
     {

@@ -51,28 +51,25 @@ public static class SceneKit
         sound.buttonClick = SoundBank.Click;
         sound.arrayOfCheerUps = SoundBank.Cheers;
 
-        // Above the fade and the ad cards, at the bottom's middle, where no screen has a button.
-        var muted = engine.CreateObject("muteSign", soundObject);
-        muted.LocalPosition = MuteSignAt;
-        muted.AddComponent<Canvas>().sortingOrder = Canvas.AboveOverlays + 100;
-        var picture = muted.AddComponent<Image>();
-        picture.sprite = Sprite.Get("sign_muted");
-        picture.size = new Vector2(0.85f, 0.85f);
-        picture.raycastTarget = false;
-        muted.SetActiveSilently(false);
-        soundObject.AddComponent<MuteSign>().sign = muted;
-
+        // At the bottom's middle, where no screen has a button.
+        soundObject.AddComponent<MuteSign>().sign = Sign(engine, soundObject, "muteSign", "sign_muted", MuteSignAt, new Vector2(0.85f, 0.85f));
         // Said for a moment when a link out could not be opened.
-        var broken = engine.CreateObject("linkSign", soundObject);
-        broken.LocalPosition = At(0f, -2.9f);
-        broken.AddComponent<Canvas>().sortingOrder = Canvas.AboveOverlays + 100;
-        var brokenPicture = broken.AddComponent<Image>();
-        brokenPicture.sprite = Sprite.Get("sign_link_failed");
-        brokenPicture.size = new Vector2(1.6f, 1.3f);
-        brokenPicture.raycastTarget = false;
-        broken.SetActiveSilently(false);
-        soundObject.AddComponent<LinkSign>().sign = broken;
+        soundObject.AddComponent<LinkSign>().sign = Sign(engine, soundObject, "linkSign", "sign_link_failed", At(0f, -2.9f), new Vector2(1.6f, 1.3f));
         return (fader, sound);
+    }
+
+    /// <summary>A hidden picture that tells something, above the fade and the ad cards, letting presses through.</summary>
+    private static GameObject Sign(Engine engine, GameObject parent, string name, string asset, Vector3 at, Vector2 size)
+    {
+        var sign = engine.CreateObject(name, parent);
+        sign.LocalPosition = at;
+        sign.AddComponent<Canvas>().sortingOrder = Canvas.AboveOverlays + 100;
+        var picture = sign.AddComponent<Image>();
+        picture.sprite = Sprite.Get(asset);
+        picture.size = size;
+        picture.raycastTarget = false;
+        sign.SetActiveSilently(false);
+        return sign;
     }
 
     /// <summary>

@@ -307,6 +307,25 @@ public class UnlockCelebrationTests
     }
 
     [Fact]
+    public void A_press_on_a_locked_card_beside_its_way_in_makes_the_way_in_jump()
+    {
+        var game = new TestGame(scene: SceneTable.Selection);
+        game.Seconds(1.5f);
+        var kind = PastaKinds.LockedKinds[0];
+        var card = game.Find(SelectionSceneBuilder.CardName(kind));
+        var video = card.FindChild(SelectionSceneBuilder.VideoButtonName(kind.Number))!;
+        var rest = video.LocalScale;
+        var corner = card.GetComponent<Button>()!.rect.Max - new System.Numerics.Vector3(0.2f, 0.2f, 0f);
+        game.Press(corner with { Z = 0f }).Go();
+        game.Step(5);
+        Assert.True(video.LocalScale.X > rest.X);
+        game.Release().Go();
+        game.Seconds(0.5f);
+        Assert.Equal(rest, video.LocalScale);
+        Assert.Null(game.Engine.Find("videoAdPopUp"));
+    }
+
+    [Fact]
     public void Every_card_the_grown_ups_setting_opens_is_celebrated_when_the_settings_close()
     {
         var settings = new MemorySettingsStore();
