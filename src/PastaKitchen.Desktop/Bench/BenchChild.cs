@@ -136,6 +136,9 @@ internal static class BenchChild
         };
         int code = DesktopWindow.Run(options, audio => watch = new Watch(makeGame(game, audio), whole));
         if (code != 0) return code;
+        // The last game ends the run: its figures are read here, the frame after it.
+        while (whole && games.Count < watch!.GamesPlayed)
+            games.Add((JsonNode)new JsonObject { ["peak_kib"] = PeakKiB(), ["rss_kib"] = Status("VmRSS:"), ["at_s"] = Math.Round(clock.Elapsed.TotalSeconds - shownAt, 1) });
         if (peak == null)
         {
             peak = PeakKiB();

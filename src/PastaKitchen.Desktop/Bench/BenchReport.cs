@@ -178,9 +178,11 @@ internal static class BenchReport
     {
         w.WriteLine();
         w.WriteLine($"  {o.Games} whole games one after another in one process, in the window");
-        var games = (rounds[0].Get(Bench.Games).Figures?["games"] as JsonArray ?? []).OfType<JsonObject>()
-            .Select(g => g["peak_kib"]?.GetValue<double>() / 1024).ToList();
-        for (int i = 0; i < games.Count; i++) Info(w, $"peak memory after game {i + 1}", MiB(games[i]), "");
+        var each = (rounds[0].Get(Bench.Games).Figures?["games"] as JsonArray ?? []).OfType<JsonObject>().ToList();
+        var games = each.Select(g => g["peak_kib"]?.GetValue<double>() / 1024).ToList();
+        var resident = each.Select(g => g["rss_kib"]?.GetValue<double>() / 1024).ToList();
+        for (int i = 0; i < games.Count; i++)
+            Info(w, $"after game {i + 1}: peak memory, and resident memory then", MiB(games[i]), MiB(resident[i]));
         double? growth = games.Count >= 3 && games[0] is > 0 ? games[2] / games[0] - 1 : null;
         string verdict = growth == null ? "n/a" : growth <= AimGrowth ? "ok" : "MISSED";
         w.WriteLine($"    {"growth from the first game to the third",-NameWidth} {(growth == null ? "n/a" : $"{growth * 100:F1} %"),9} {"",9} {"",6}  ≤ {AimGrowth * 100:F0} %  {verdict}");

@@ -10,10 +10,11 @@ public class LoadingSceneTests
 {
     private const string Moving = ".....................Loading The Desired Scene.....................";
 
-    /// <summary>Starts at the final scene, then goes to the loading screen on its way to <paramref name="target"/>.</summary>
+    /// <summary>Starts on the tiny host scene, then goes to the loading screen on its way to <paramref name="target"/>.</summary>
     private static TestGame Enter(int target, bool showAd, bool online = true)
     {
-        var game = new TestGame(scene: SceneTable.Final, online: online);
+        // Started past the main menu, so the boot starts the ad service the loading screen's banner needs.
+        var game = new TestGame(scene: SceneTable.Final, online: online, host: HostScene.Build);
         LoadingScene.showAd = showAd;
         LoadingScene.LoadScene(target);
         game.Step();
