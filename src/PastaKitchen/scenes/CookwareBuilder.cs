@@ -68,6 +68,8 @@ public static class CookwareBuilder
 
         var bed = pot.AddComponent<PastaBed>();
         bed.places = Pile(halfWidth: 1.0f, bottom: -0.78f, rows: 3, rowStep: 0.2f);
+        // Within the glass: over the inner floor (where the water starts) and between the walls.
+        bed.inside = (new Vector2(-1.4f, -0.95f), new Vector2(1.4f, 1.1f));
         if (boiledWith is { } kind)
         {
             foreach (var piece in Pieces(engine, pot, kind))
@@ -115,6 +117,8 @@ public static class CookwareBuilder
         Effect(engine, "noodlePS", NoodleFall, At(0, 0.6f)).gameObject.SetParent(plate, worldPositionStays: false);
         var bed = plate.AddComponent<PastaBed>();
         bed.places = Pile(halfWidth: 1.05f, bottom: 0.12f, rows: 3, rowStep: 0.14f);
+        // Over its floor and inside its rim, nothing hanging out below.
+        bed.inside = (new Vector2(-1.45f, 0.02f), new Vector2(1.45f, 1.2f));
         if (filledWith is { } kind && !IsReadyMade(kind)) Pieces(engine, plate, kind);
         return plate;
     }

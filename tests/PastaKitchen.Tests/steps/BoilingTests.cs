@@ -54,6 +54,30 @@ internal sealed class BoilingScene
 
 public class BoilingTests
 {
+    [Theory]
+    [InlineData(4)] // bundles of strands, longer than the pot is deep at its edges
+    [InlineData(0)]
+    public void Everything_poured_into_the_pot_lies_inside_its_glass(int pasta)
+    {
+        var s = new BoilingScene(pasta);
+        var pot = s.Game.Find("pan");
+        s.UntilLidCanBePutOn();
+        var room = pot.GetComponent<PastaBed>()!.inside!.Value;
+        var glass = new Bounds(pot.Position + new Vector3((room.Min + room.Max) / 2f, 0f), new Vector3(room.Max - room.Min, 0f));
+        var pieces = pot.Children.Where(c => c.Name == "pastaPiece" && c.ActiveSelf).ToList();
+        Assert.NotEmpty(pieces);
+        foreach (var piece in pieces)
+        {
+            // The piece's picture turned as it lies: its corners must all be within the glass.
+            var r = piece.GetComponent<SpriteRenderer>()!;
+            var half = r.LocalSize * new Vector2(Math.Abs(piece.LossyScale.X), Math.Abs(piece.LossyScale.Y)) / 2f;
+            float a = piece.Rotation * MathF.PI / 180f, cos = MathF.Abs(MathF.Cos(a)), sin = MathF.Abs(MathF.Sin(a));
+            var reach = new Vector3(half.X * cos + half.Y * sin, half.X * sin + half.Y * cos, 0f);
+            var lies = new Bounds(piece.Position, 2 * reach);
+            Assert.True(StepScene.Within(lies, glass, 0.03f), $"a piece at {piece.Position} pokes out of the pot ({lies} beyond {glass})");
+        }
+    }
+
     [Fact]
     public void The_water_rises_a_step_every_game_speed_from_the_first_step_with_its_loop_and_stops_at_exactly_full()
     {
