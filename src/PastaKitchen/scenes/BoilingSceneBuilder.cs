@@ -18,6 +18,12 @@ public static class BoilingSceneBuilder
     private static readonly Vector3 StoveAt = At(-0.5f, -0.95f);
     private static readonly Vector3 LidHome = At(-4.4f, -1.05f);
 
+    /// <summary>
+    /// The bowl's inside, in its own units: strands stand on the floor well above its foot, between its curved
+    /// sides, and may stand up out of it.
+    /// </summary>
+    public static readonly (Vector2 Min, Vector2 Max) BowlInside = (new Vector2(-1.0f, -0.2f), new Vector2(1.0f, 2f));
+
     public static void Build(Engine engine, SceneLinks scene)
     {
         Backdrop(engine, "bg_kitchen");
@@ -111,7 +117,9 @@ public static class BoilingSceneBuilder
         bowl.Position = at;
         SpriteObject(engine, "bowlBack", "bowl_back", At(0, 0), "Default_Layer", BackOrder, bowl, 0.62f);
         SpriteObject(engine, "bowlFront", "bowl_front", At(0, 0), "Default_Layer", FrontOrder, bowl, 0.62f);
-        bowl.AddComponent<PastaBed>().places = Pile(halfWidth: 0.85f, bottom: 0.05f, rows: 3, rowStep: 0.15f);
+        var bed = bowl.AddComponent<PastaBed>();
+        bed.places = Pile(halfWidth: 0.85f, bottom: 0.05f, rows: 3, rowStep: 0.15f);
+        bed.inside = BowlInside;
         Pieces(engine, bowl, kind);
         Grip(bowl, new Vector2(2.6f, 1.4f));
         return bowl;

@@ -21,6 +21,10 @@ public static class CookwareBuilder
     public const int BackOrder = 1, WaterOrder = 2, PastaOrder = 3, StreamOrder = 4, FrontOrder = 5, OverOrder = 6;
     public const int PiecesPerDish = 12, ReadyMadeBundles = 6;
     private const float PieceScale = 1.15f;
+    public const float TangleScale = 0.88f;
+
+    /// <summary>The pot's glass inside its walls and floor, in the pot's own units.</summary>
+    public static readonly (Vector2 Min, Vector2 Max) PotInside = (new Vector2(-1.2f, -0.97f), new Vector2(1.2f, 0.85f));
 
     /// <summary>
     /// The ready-made kind whose one tangle a container carries (hidden unless it was cooked): the kind cooked when
@@ -55,7 +59,8 @@ public static class CookwareBuilder
         surface.sprite = Sprite.Get("pot_water", new Vector2(0.5f, 0f));
         surface.size = new Vector2(Pouring.WaterWidth, boiledWith == null ? 0f : WaterFull);
 
-        var spaghetti = SpriteObject(engine, "pastaPot", Tangle(boiledWith)?.Boiled, At(0, -0.38f), "Default_Layer", PastaOrder, pot);
+        // A little smaller than its picture, so the tangle clears the glass's rounded bottom corners and its walls.
+        var spaghetti = SpriteObject(engine, "pastaPot", Tangle(boiledWith)?.Boiled, At(0, -0.38f), "Default_Layer", PastaOrder, pot, TangleScale);
         spaghetti.Tag = "pasta";
         spaghetti.SetActiveSilently(IsReadyMade(boiledWith));
 
@@ -68,8 +73,9 @@ public static class CookwareBuilder
 
         var bed = pot.AddComponent<PastaBed>();
         bed.places = Pile(halfWidth: 1.0f, bottom: -0.78f, rows: 3, rowStep: 0.2f);
-        // Within the glass: over the inner floor (where the water starts) and between the walls.
-        bed.inside = (new Vector2(-1.4f, -0.95f), new Vector2(1.4f, 1.1f));
+        // Within the glass: over the inner floor (where the water starts), between the walls where they are
+        // narrowest (by the floor) and under the rim.
+        bed.inside = PotInside;
         if (boiledWith is { } kind)
         {
             foreach (var piece in Pieces(engine, pot, kind))
@@ -135,15 +141,14 @@ public static class CookwareBuilder
         var pieces = new List<GameObject>();
         for (int i = 0; i < count; i++)
         {
-            var (place, angle) = bed.Claim();
-            var piece = SpriteObject(engine, "pastaPiece", sprites[i % sprites.Count].Asset, new Vector3(place, 0f), "Default_Layer", PastaOrder, container);
+            var piece = SpriteObject(engine, "pastaPiece", sprites[i % sprites.Count].Asset, Vector3.Zero, "Default_Layer", PastaOrder, container);
             piece.Tag = "itemInBowl";
-            if (readyMade) piece.LocalScale = new Vector3(1f, 1.2f, 0f);
-            else
-            {
-                piece.LocalScale = new Vector3(PieceScale);
-                piece.LocalRotation = angle;
-            }
+            piece.LocalScale = readyMade ? new Vector3(1f, 1.2f, 0f) : new Vector3(PieceScale);
+            // Strand bundles are long and stand upright: they are fitted into the container's inside; the short pieces
+            // keep their places.
+            var (place, angle) = bed.Claim(readyMade ? piece : null, turned: false);
+            piece.LocalPosition = new Vector3(place, 0f);
+            if (!readyMade) piece.LocalRotation = angle;
             piece.AddComponent<BoxCollider>().size = Art.Size(sprites[0].Asset);
             piece.AddComponent<Rigidbody>().bodyType = RigidbodyType.Static;
             piece.AddComponent<PastaPiece>();

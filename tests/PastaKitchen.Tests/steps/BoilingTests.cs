@@ -62,8 +62,10 @@ public class BoilingTests
         var s = new BoilingScene(pasta);
         var pot = s.Game.Find("pan");
         s.UntilLidCanBePutOn();
-        var room = pot.GetComponent<PastaBed>()!.inside!.Value;
-        var glass = new Bounds(pot.Position + new Vector3((room.Min + room.Max) / 2f, 0f), new Vector3(room.Max - room.Min, 0f));
+        // The glass between its walls where they are narrowest (by the floor), over the floor and under the rim,
+        // from the pot's back picture (340 by 250) as it is drawn.
+        var back = Drawn(s, "pot_back").Single();
+        var glass = Bounds.FromMinMax(DrawnOutlines.At(back, 47f / 340f, 1f - 229f / 250f), DrawnOutlines.At(back, 293f / 340f, 1f - 40f / 250f));
         var pieces = pot.Children.Where(c => c.Name == "pastaPiece" && c.ActiveSelf).ToList();
         Assert.NotEmpty(pieces);
         foreach (var piece in pieces)
@@ -77,6 +79,38 @@ public class BoilingTests
             Assert.True(StepScene.Within(lies, glass, 0.03f), $"a piece at {piece.Position} pokes out of the pot ({lies} beyond {glass})");
         }
     }
+
+    [Fact]
+    public void The_spaghetti_stands_in_the_bowl_is_drawn_all_through_its_fall_and_boils_within_the_glass()
+    {
+        var spaghetti = PastaKinds.Default;
+        var s = new BoilingScene(spaghetti.Number);
+        int bundles = s.Step.bowl.Children.Count(c => c.Name == "pastaPiece");
+        var body = DrawnOutlines.BowlBody(Drawn(s, "bowl_front").Single());
+        var standing = Drawn(s, spaghetti.ReadyMade!);
+        Assert.Equal(bundles, standing.Count);
+        // Their feet are hidden behind the bowl's body: nothing hangs out under it.
+        foreach (var d in standing)
+            Assert.True(DrawnOutlines.Within(DrawnOutlines.At(d, 0f, 0f), body) && DrawnOutlines.Within(DrawnOutlines.At(d, 1f, 0f), body),
+                $"a bundle at {d.Position} hangs out of the bowl");
+
+        // From the tipped bowl into the pot every bundle is drawn whole, nothing clipping it.
+        s.PlayUntil(() => s.Step.pot.Children.Any(c => c.Name == "pastaPiece"));
+        for (float end = s.Game.Time + PastaPiece.FallSeconds; s.Game.Time < end; s.Game.Step())
+        {
+            var falling = Drawn(s, spaghetti.ReadyMade!);
+            Assert.Equal(bundles, falling.Count);
+            Assert.All(falling, d => Assert.Equal(MaskMode.None, d.Mask));
+        }
+
+        s.PlayUntil(() => s.Step.pasta.ActiveSelf);
+        var glass = DrawnOutlines.PotGlass(Drawn(s, "pot_back").Single());
+        var tangle = Drawn(s, spaghetti.Boiled!).Single();
+        Assert.All(DrawnOutlines.Corners(tangle), c => Assert.True(DrawnOutlines.Within(c, glass), $"the boiled tangle reaches {c}, through the glass"));
+    }
+
+    private static List<SpriteDraw> Drawn(BoilingScene s, string asset) =>
+        [.. s.Game.Engine.DrawWorld().Sprites.Where(d => d.Asset == asset)];
 
     [Fact]
     public void The_water_rises_a_step_every_game_speed_from_the_first_step_with_its_loop_and_stops_at_exactly_full()

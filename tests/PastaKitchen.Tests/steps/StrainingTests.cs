@@ -155,6 +155,25 @@ public class StrainingTests
     }
 
     [Fact]
+    public void The_boiled_spaghetti_is_drawn_within_the_glass_while_the_pot_stands_and_still_drawn_as_it_pours()
+    {
+        var s = Straining(pasta: PastaKinds.Default.Number);
+        string tangle = PastaKinds.Default.Boiled!;
+        var frame = s.Game.Engine.DrawWorld().Sprites;
+        var glass = DrawnOutlines.PotGlass(frame.Single(d => d.Asset == "pot_back"));
+        Assert.All(DrawnOutlines.Corners(frame.Single(d => d.Asset == tangle)),
+            c => Assert.True(DrawnOutlines.Within(c, glass), $"the tangle reaches {c}, through the glass"));
+
+        DropOn(s.Game, "pan", "strainer");
+        s.Game.Until(() => s.Step.pastaInStrainer.ActiveSelf, 1.2f);
+        // Tipped over the strainer it shows, unclipped, until it has shrunk away.
+        int frames = 0;
+        for (; s.Step.pastaInPot!.LocalScale.X > 0f; s.Game.Step(), frames++)
+            Assert.Equal(MaskMode.None, s.Game.Engine.DrawWorld().Sprites.Single(d => d.Asset == tangle).Mask);
+        Assert.True(frames > 30, $"the tangle was seen for only {frames} frames of its pour");
+    }
+
+    [Fact]
     public void Letting_the_strainer_go_away_from_the_plate_hides_the_pot_hint_and_leaves_the_plate_hint()
     {
         var s = Straining();
