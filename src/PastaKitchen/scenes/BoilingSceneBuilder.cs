@@ -111,7 +111,10 @@ public static class BoilingSceneBuilder
         bowl.Position = at;
         SpriteObject(engine, "bowlBack", "bowl_back", At(0, 0), "Default_Layer", BackOrder, bowl, 0.62f);
         SpriteObject(engine, "bowlFront", "bowl_front", At(0, 0), "Default_Layer", FrontOrder, bowl, 0.62f);
-        bowl.AddComponent<PastaBed>().places = Pile(halfWidth: 0.85f, bottom: 0.05f, rows: 3, rowStep: 0.15f);
+        var bed = bowl.AddComponent<PastaBed>();
+        bed.places = Pile(halfWidth: 0.85f, bottom: 0.05f, rows: 3, rowStep: 0.15f);
+        // Standing strands reach down no further than the bowl's own bottom.
+        bed.inside = (new Vector2(-0.95f, -0.36f), new Vector2(0.95f, 1.6f));
         Pieces(engine, bowl, kind);
         Grip(bowl, new Vector2(2.6f, 1.4f));
         return bowl;

@@ -144,6 +144,7 @@ public static class CookwareBuilder
                 piece.LocalScale = new Vector3(PieceScale);
                 piece.LocalRotation = angle;
             }
+            piece.LocalPosition = new Vector3(bed.Fit(place, readyMade ? 0f : angle, piece), 0f);
             piece.AddComponent<BoxCollider>().size = Art.Size(sprites[0].Asset);
             piece.AddComponent<Rigidbody>().bodyType = RigidbodyType.Static;
             piece.AddComponent<PastaPiece>();
