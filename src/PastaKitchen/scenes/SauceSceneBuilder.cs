@@ -49,20 +49,9 @@ public static partial class SauceSceneBuilder
 
         var (lid, lidArea) = HangingLid(engine);
 
-        var groups = engine.CreateObject("ingredients");
-        OilJug(engine, groups);
-        TomatoSauce(engine, groups);
-        ChickenCubes(engine, groups);
-        HerbShaker(engine, groups);
-        // The plate of pasta takes this place when the scene starts.
-        engine.CreateObject("platePlace", groups).Position = At(-Waiting, -1.3f);
-
-        var dummy = engine.CreateObject("plateArrives");
-        dummy.Position = At(-Waiting, -1.3f);
-        // Played alone, the scene brings the plate the straining step would have left.
-        if (engine.Find("pastaBowl") == null) CookwareBuilder.Plate(engine, dummy.Position, GameManager.itemSelected);
-
+        var (groups, dummy) = Served(engine);
         var spoon = MixingSpoon(engine);
+        var mixer = Mixer(engine);
 
         var stoveHint = KnobHint(engine, "stoveIndicator", knob.Position);
         var panHint = ArrowHint(engine, "panIndicator", PanAt + At(0f, 0.6f));
@@ -95,20 +84,45 @@ public static partial class SauceSceneBuilder
         // With the fader's own time, the screen is at its darkest just as the cooking ends.
         script.waitDelay = 0.35f;
         script.chickenMixture = contents.ChickenMixture;
+        Spoon(script, spoon);
+        script.mixtureSet = contents.Mixtures;
+        foreach (var kind in PastaKinds.All) script.MixingStates(kind.Number).AddRange(MixingStates);
+        script.indicators = [stoveHint, panHint, stirHint, stoveHint];
+        mixer.Wire(script);
+
+        // The scene may ask for stars as it opens; the step waits until the pop-up is gone.
+        MenuKit.AddRateUs(engine);
+    }
+
+    /// <summary>
+    /// What is served, in order: the oil, the sauce, the chicken, the herbs, then the plate of pasta from the left
+    /// (brought here when the scene is played alone, as the straining step would have left it).
+    /// </summary>
+    private static (GameObject Groups, GameObject PlateArrives) Served(Engine engine)
+    {
+        var groups = engine.CreateObject("ingredients");
+        OilJug(engine, groups);
+        TomatoSauce(engine, groups);
+        ChickenCubes(engine, groups);
+        HerbShaker(engine, groups);
+        // The plate of pasta takes this place when the scene starts.
+        engine.CreateObject("platePlace", groups).Position = At(-Waiting, -1.3f);
+
+        var dummy = engine.CreateObject("plateArrives");
+        dummy.Position = At(-Waiting, -1.3f);
+        if (engine.Find("pastaBowl") == null) CookwareBuilder.Plate(engine, dummy.Position, GameManager.itemSelected);
+        return (groups, dummy);
+    }
+
+    /// <summary>The mixing spoon, served last: its pivot sits above its bowl, and the bowl stays inside the pan.</summary>
+    private static void Spoon(pastaCookingScript script, GameObject spoon)
+    {
         script.mixSpoon = spoon;
         script.mixSpoonCollider = spoon.FindChild("spoonTip");
-        // The spoon's pivot sits above its bowl: here the bowl stays inside the pan.
         script.sMinX = -1.4f;
         script.sMaxX = 1.4f;
         script.sMinY = PanAt.Y + 0.2f;
         script.sMaxY = PanAt.Y + 0.7f;
-        script.mixtureSet = contents.Mixtures;
-        foreach (var kind in PastaKinds.All) script.MixingStates(kind.Number).AddRange(MixingStates);
-        script.indicators = [stoveHint, panHint, stirHint, stoveHint];
-        Mixer(engine, script);
-
-        // The scene may ask for stars as it opens; the step waits until the pop-up is gone.
-        MenuKit.AddRateUs(engine);
     }
 
     /// <summary>The lid on its hook on the wall, behind everything carried to the pan and tipped over it; its place on the pan.</summary>
@@ -132,7 +146,7 @@ public static partial class SauceSceneBuilder
     /// The mixing bar, and the whisk machine waiting off screen for a kitchen that mixes with it instead of the
     /// spoon; its beaters stay over the pan while it mixes.
     /// </summary>
-    private static void Mixer(Engine engine, pastaCookingScript script)
+    private static MixerParts Mixer(Engine engine)
     {
         var machine = DoughSceneBuilder.WhiskMachine(engine, out var beaters, out var machineSwitch);
         machine.Position = At(Waiting, PanAt.Y + 1.1f);
@@ -140,18 +154,25 @@ public static partial class SauceSceneBuilder
         machineHint.SetParent(machine);
         var bar = DoughSceneBuilder.MixingBar(engine);
         bar.Position = At(0f, -3.55f);
+        return new MixerParts(machine, beaters, machineSwitch, machineHint, bar);
+    }
 
-        script.barImage = bar;
-        script.useMachine = false;
-        script.whiskMachine = machine;
-        script.left = beaters;
-        script.onButton = machineSwitch;
-        script.switchIndicator = machineHint;
-        script.whiskSound = SoundBank.Whisk;
-        script.minX = -1.3f;
-        script.maxX = 1.3f;
-        script.minY = PanAt.Y + 0.9f;
-        script.maxY = PanAt.Y + 1.4f;
+    private sealed record MixerParts(GameObject Machine, GameObject Beaters, GameObject Switch, GameObject Hint, GameObject Bar)
+    {
+        public void Wire(pastaCookingScript script)
+        {
+            script.barImage = Bar;
+            script.useMachine = false;
+            script.whiskMachine = Machine;
+            script.left = Beaters;
+            script.onButton = Switch;
+            script.switchIndicator = Hint;
+            script.whiskSound = SoundBank.Whisk;
+            script.minX = -1.3f;
+            script.maxX = 1.3f;
+            script.minY = PanAt.Y + 0.9f;
+            script.maxY = PanAt.Y + 1.4f;
+        }
     }
 
     private sealed record PanContents(GameObject ChickenMixture, GameObject PastaInPot, List<GameObject> Mixtures);
