@@ -92,6 +92,14 @@ public static class ShapingSceneBuilder
         });
         humming.Enabled = false;
 
+        // Out of play, but a press on it is answered: the machine, or its crank, shakes its head ("not yet").
+        var bodyBounds = body.GetComponent<SpriteRenderer>()!.bounds;
+        var whole = machine.AddComponent<BoxCollider>();
+        whole.size = new Vector2(bodyBounds.Size.X, bodyBounds.Size.Y);
+        whole.offset = new Vector2(bodyBounds.Center.X - machine.Position.X, bodyBounds.Center.Y - machine.Position.Y);
+        whole.Enabled = false;
+        crank.AddComponent<BoxCollider>().Enabled = false;
+
         // Hides the dough once it is below the rod, inside the machine.
         var mask = engine.CreateObject("machineMask", machine);
         mask.LocalPosition = At(0, (RodY + MouthBottom) / 2f);

@@ -66,6 +66,17 @@ public class ShapingTests
         Assert.Equal(["notYet", "notYet"], s.Game.Sounds());
         s.Game.Seconds(0.5f);
         Assert.Equal(rest, (s.Dough.Position, s.Dough.Rotation));
+        // The machine and its crank are never in play, and answer the same way: a shake, back to where they were.
+        var machine = s.Game.FindAny("pastaMachine")!;
+        var crank = s.Game.FindAny("crank")!;
+        var machineRest = (machine.Position, machine.Rotation, crank.Rotation);
+        var body = s.Game.FindAny("body")!.Position;
+        s.Game.Tap(new System.Numerics.Vector3(body.X, body.Y + 0.4f, 0));
+        s.Game.Tap(crank.Position);
+        Assert.Equal(["notYet", "notYet", "notYet", "notYet"], s.Game.Sounds());
+        s.Game.Seconds(0.5f);
+        Assert.Equal(machineRest, (machine.Position, machine.Rotation, crank.Rotation));
+        Assert.Null(s.Step.selectedItem);
         Assert.Equal(3, s.Step.indicators.Count);
 
         s.SwitchOn();
