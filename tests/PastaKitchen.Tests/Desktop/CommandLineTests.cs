@@ -4,8 +4,9 @@ using PastaKitchen.Kit;
 using PastaKitchen.Scenes;
 using PastaKitchen.Host;
 using Xunit;
+using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Host;
+namespace PastaKitchen.Tests.Desktop;
 
 public sealed class CommandLineTests : IDisposable
 {

@@ -5,7 +5,7 @@ using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Host;
 
 /// <summary>
 /// The whole game as the built-in player plays it, from where the game opens through every built scene to the

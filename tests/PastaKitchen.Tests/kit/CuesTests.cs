@@ -4,7 +4,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Kit;
 
 /// <summary>Signs that say what the game is doing where nothing else would: sound muted, a link that did not open.</summary>
 public class CuesTests

@@ -4,7 +4,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Tests.Host;
 using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Kit;
 
 public class LoadingSceneTests
 {

@@ -8,7 +8,7 @@ using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Kit;
 
 /// <summary>
 /// A kind added to the table and nothing else: a seventh row made of art the game already has, chosen on the

@@ -6,7 +6,7 @@ using PastaKitchen.Sound;
 using PastaKitchen.Tests.Host;
 using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Kit;
 
 /// <summary>The fader, the sound manager and the small scene helpers, on a scene that holds nothing else.</summary>
 public class SharedServicesTests

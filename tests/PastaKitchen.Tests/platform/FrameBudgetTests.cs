@@ -7,7 +7,7 @@ using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Perf;
+namespace PastaKitchen.Tests.PlatformLayer;
 
 /// <summary>What keeps a frame from waiting: art made elsewhere and ahead, and effects that cannot grow without end.</summary>
 public class FrameBudgetTests

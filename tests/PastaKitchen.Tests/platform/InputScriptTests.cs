@@ -4,7 +4,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.PlatformLayer;
 
 public class InputScriptTests
 {

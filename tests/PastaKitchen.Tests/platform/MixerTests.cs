@@ -3,8 +3,9 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Sound;
 using PastaKitchen.Tests.Host;
+using PastaKitchen.Tests.Sound;
 
-namespace PastaKitchen.Tests;
+namespace PastaKitchen.Tests.PlatformLayer;
 
 /// <summary>The mix bus, the variation of repeats and the making of clips ahead of need, all rendered headless.</summary>
 public class MixerTests

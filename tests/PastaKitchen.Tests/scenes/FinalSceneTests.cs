@@ -5,7 +5,7 @@ using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Scenes;
 
 public class FinalSceneTests
 {

@@ -7,7 +7,7 @@ using PastaKitchen.Services;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Scenes;
 
 /// <summary>
 /// A seeded monkey on every built scene of the table and every pasta kind: random taps, presses held for a

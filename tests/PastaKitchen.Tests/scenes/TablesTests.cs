@@ -3,7 +3,7 @@ using PastaKitchen.Platform;
 using PastaKitchen.Scenes;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Scenes;
 
 /// <summary>The scene table and the pasta-kind table, which everything else reads.</summary>
 public class TablesTests

@@ -4,8 +4,9 @@ using PastaKitchen.Platform;
 using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
 using PastaKitchen.Scenes;
+using PastaKitchen.Tests.Ads;
 
-namespace PastaKitchen.Tests.Ads;
+namespace PastaKitchen.Tests.ServicesLayer;
 
 /// <summary>The ad manager against an ad service whose answers the test gives.</summary>
 public class AdManagerTests

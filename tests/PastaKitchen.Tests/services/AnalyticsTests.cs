@@ -3,7 +3,7 @@ using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
 using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.ServicesLayer;
 
 public class AnalyticsTests
 {

@@ -6,7 +6,7 @@ using PastaKitchen.Services;
 using PastaKitchen.Tests.Host;
 using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Tests.Ads;
+namespace PastaKitchen.Tests.ServicesLayer;
 
 /// <summary>The house ad service in a real run: the cards, their notifications and the loading screen.</summary>
 public class HouseAdsTests

@@ -5,7 +5,7 @@ using PastaKitchen.Tests.Host;
 using SkiaSharp;
 using PastaKitchen.Scenes;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Steps;
 
 public sealed class KeepsakeTests : IDisposable
 {

@@ -6,7 +6,7 @@ using PastaKitchen.Scenes;
 using PastaKitchen.Steps;
 using PastaKitchen.Tests.Host;
 
-namespace PastaKitchen.Tests.Flow;
+namespace PastaKitchen.Tests.Steps;
 
 /// <summary>
 /// The way home from every kitchen scene: the home button or the back key held for a second, never a tap;

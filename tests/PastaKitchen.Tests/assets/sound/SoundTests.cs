@@ -1,7 +1,7 @@
 using PastaKitchen.Platform;
 using PastaKitchen.Sound;
 
-namespace PastaKitchen.Tests;
+namespace PastaKitchen.Tests.Sound;
 
 public class SoundTests
 {
