@@ -141,14 +141,16 @@ public static class CookwareBuilder
         var pieces = new List<GameObject>();
         for (int i = 0; i < count; i++)
         {
-            var piece = SpriteObject(engine, "pastaPiece", sprites[i % sprites.Count].Asset, Vector3.Zero, "Default_Layer", PastaOrder, container);
+            var (place, angle) = bed.Claim();
+            var piece = SpriteObject(engine, "pastaPiece", sprites[i % sprites.Count].Asset, new Vector3(place, 0f), "Default_Layer", PastaOrder, container);
             piece.Tag = "itemInBowl";
-            piece.LocalScale = readyMade ? new Vector3(1f, 1.2f, 0f) : new Vector3(PieceScale);
-            // Strand bundles are long and stand upright: they are fitted into the container's inside; the short pieces
-            // keep their places.
-            var (place, angle) = bed.Claim(readyMade ? piece : null, turned: false);
-            piece.LocalPosition = new Vector3(place, 0f);
-            if (!readyMade) piece.LocalRotation = angle;
+            if (readyMade) piece.LocalScale = new Vector3(1f, 1.2f, 0f);
+            else
+            {
+                piece.LocalScale = new Vector3(PieceScale);
+                piece.LocalRotation = angle;
+            }
+            piece.LocalPosition = new Vector3(bed.Fit(place, readyMade ? 0f : angle, piece), 0f);
             piece.AddComponent<BoxCollider>().size = Art.Size(sprites[0].Asset);
             piece.AddComponent<Rigidbody>().bodyType = RigidbodyType.Static;
             piece.AddComponent<PastaPiece>();

@@ -78,6 +78,9 @@ public sealed class boilingScript : StepScript
                 box.size = new Vector2(0.006f, 0.77f);
             }
             piece.LocalScale = new Vector3(1f, 1.2f, 0f);
+            // Taller now: kept within the bowl, not reaching out under it.
+            if (bowl.GetComponent<PastaBed>() is { } bed)
+                piece.LocalPosition = new Vector3(bed.Fit(new Vector2(piece.LocalPosition.X, piece.LocalPosition.Y), piece.LocalRotation, piece), piece.LocalPosition.Z);
         }
     }
 

@@ -14,21 +14,23 @@ public sealed class PastaBed : Component
     public (Vector2 Min, Vector2 Max)? inside;
     private int next;
 
-    /// <summary>
-    /// The next place and angle; with <paramref name="piece"/> the place is moved in so the piece lies inside,
-    /// turned by the angle, or upright when it will not be <paramref name="turned"/>.
-    /// </summary>
-    public (Vector2 Place, float Angle) Claim(GameObject? piece = null, bool turned = true)
+    public (Vector2 Place, float Angle) Claim(GameObject? piece = null)
     {
         if (places.Count == 0) return (Vector2.Zero, 0f);
         var (place, angle) = places[next++ % places.Count];
-        if (inside is not { } room || piece?.GetComponent<SpriteRenderer>() is not { } picture) return (place, angle);
+        return (piece == null ? place : Fit(place, angle, piece), angle);
+    }
+
+    /// <summary>The place moved in just far enough that the piece, turned by <paramref name="angle"/>, lies inside.</summary>
+    public Vector2 Fit(Vector2 place, float angle, GameObject piece)
+    {
+        if (inside is not { } room || piece.GetComponent<SpriteRenderer>() is not { } picture) return place;
         // Half the piece, turned as it will lie.
         var half = picture.LocalSize * new Vector2(MathF.Abs(piece.LocalScale.X), MathF.Abs(piece.LocalScale.Y)) / 2f;
-        float a = (turned ? angle : 0f) * MathF.PI / 180f, cos = MathF.Abs(MathF.Cos(a)), sin = MathF.Abs(MathF.Sin(a));
+        float a = angle * MathF.PI / 180f, cos = MathF.Abs(MathF.Cos(a)), sin = MathF.Abs(MathF.Sin(a));
         var reach = new Vector2(half.X * cos + half.Y * sin, half.X * sin + half.Y * cos);
-        static float Fit(float at, float low, float high) => low > high ? (low + high) / 2f : Math.Clamp(at, low, high);
-        return (new Vector2(Fit(place.X, room.Min.X + reach.X, room.Max.X - reach.X), Fit(place.Y, room.Min.Y + reach.Y, room.Max.Y - reach.Y)), angle);
+        static float Within(float at, float low, float high) => low > high ? (low + high) / 2f : Math.Clamp(at, low, high);
+        return new Vector2(Within(place.X, room.Min.X + reach.X, room.Max.X - reach.X), Within(place.Y, room.Min.Y + reach.Y, room.Max.Y - reach.Y));
     }
 }
 

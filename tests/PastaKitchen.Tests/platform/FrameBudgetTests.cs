@@ -283,14 +283,16 @@ public class StillPictureTests
         try
         {
             Assert.Equal(0, RasterBake.Run(baked.FullName, (o, audio) => PastaKitchen.Desktop.Program.MakeGame(o, audio, TextWriter.Null, TextWriter.Null).Runner));
-            var starts = new List<(string What, int? Scene)> { ("the very first start", null), ("a later start", null) };
-            starts.AddRange(Autoplay.PlayableScenes().Select(s => ($"--scene {s.Number}", (int?)s.Number)));
-            foreach (var (what, scene) in starts)
+            var starts = new List<(string What, int? Scene, int? Pasta)> { ("the very first start", null, null), ("a later start", null, null) };
+            starts.AddRange(from s in Autoplay.PlayableScenes()
+                            from kind in Enumerable.Range(0, GameTables.KindCount(new GameOptions()))
+                            select ($"--scene {s.Number} --pasta {kind}", (int?)s.Number, (int?)kind));
+            foreach (var (what, scene, pasta) in starts)
             {
                 var skia = new List<string>();
                 var textures = new TextureCache(new NullLog(), new RasterDiskCache(null, baked.FullName)) { MadeWithSkia = skia.Add };
-                var dir = scene == null ? data.FullName : Path.Combine(data.FullName, $"alone-{scene}");
-                using var game = PastaKitchen.Desktop.Program.MakeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = dir, Scene = scene },
+                var dir = scene == null ? data.FullName : Path.Combine(data.FullName, $"alone-{scene}-{pasta}");
+                using var game = PastaKitchen.Desktop.Program.MakeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = dir, Scene = scene, Pasta = pasta },
                     new SilentAudio(), TextWriter.Null, TextWriter.Null);
                 var first = game.Runner.Step(1f / 60f, InputState.None, 1280, 720);
                 try

@@ -57,26 +57,36 @@ public class BoilingTests
     [Theory]
     [InlineData(4)] // bundles of strands, longer than the pot is deep at its edges
     [InlineData(0)]
-    public void Everything_poured_into_the_pot_lies_inside_its_glass(int pasta)
+    public void The_pasta_lies_inside_the_bowl_and_then_inside_the_pot(int pasta)
     {
         var s = new BoilingScene(pasta);
-        var pot = s.Game.Find("pan");
+        AllInside(s.Step.bowl, Room(s.Step.bowl));
         s.UntilLidCanBePutOn();
-        // The glass between its walls where they are narrowest (by the floor), over the floor and under the rim,
-        // from the pot's back picture (340 by 250) as it is drawn.
+        // The pot's glass between its walls where they are narrowest (by the floor), over the floor and under the
+        // rim, from its back picture (340 by 250) as it is drawn.
         var back = Drawn(s, "pot_back").Single();
-        var glass = Bounds.FromMinMax(DrawnOutlines.At(back, 47f / 340f, 1f - 229f / 250f), DrawnOutlines.At(back, 293f / 340f, 1f - 40f / 250f));
-        var pieces = pot.Children.Where(c => c.Name == "pastaPiece" && c.ActiveSelf).ToList();
+        AllInside(s.Game.Find("pan"), Bounds.FromMinMax(DrawnOutlines.At(back, 47f / 340f, 1f - 229f / 250f), DrawnOutlines.At(back, 293f / 340f, 1f - 40f / 250f)));
+    }
+
+    private static Bounds Room(GameObject container)
+    {
+        var room = container.GetComponent<PastaBed>()!.inside!.Value;
+        return new Bounds(container.Position + new Vector3((room.Min + room.Max) / 2f, 0f), new Vector3(room.Max - room.Min, 0f));
+    }
+
+    /// <summary>Every piece's picture, turned as it lies, within its container: nothing through a floor or a wall.</summary>
+    private static void AllInside(GameObject container, Bounds within)
+    {
+        var pieces = container.Children.Where(c => c.Name == "pastaPiece" && c.ActiveSelf).ToList();
         Assert.NotEmpty(pieces);
         foreach (var piece in pieces)
         {
-            // The piece's picture turned as it lies: its corners must all be within the glass.
             var r = piece.GetComponent<SpriteRenderer>()!;
             var half = r.LocalSize * new Vector2(Math.Abs(piece.LossyScale.X), Math.Abs(piece.LossyScale.Y)) / 2f;
             float a = piece.Rotation * MathF.PI / 180f, cos = MathF.Abs(MathF.Cos(a)), sin = MathF.Abs(MathF.Sin(a));
             var reach = new Vector3(half.X * cos + half.Y * sin, half.X * sin + half.Y * cos, 0f);
             var lies = new Bounds(piece.Position, 2 * reach);
-            Assert.True(StepScene.Within(lies, glass, 0.03f), $"a piece at {piece.Position} pokes out of the pot ({lies} beyond {glass})");
+            Assert.True(StepScene.Within(lies, within, 0.03f), $"a piece at {piece.Position} pokes out of {container.Name} ({lies} beyond {within})");
         }
     }
 
