@@ -33,7 +33,7 @@ public class LoadingSceneTests
     [Fact]
     public void Online_it_reports_the_banner_before_the_loading_start_and_moves_on_once_the_bar_is_full()
     {
-        var game = Enter(8, showAd: false);
+        var game = Enter(SceneTable.Final.SceneNumber, showAd: false);
         Assert.Equal([("Loading", "Banner", "Banner Ad Shown"), ("Loading", "LoadingStart", "Loading Scene")], Reports(game));
         Assert.True(game.Find("numText").ActiveSelf);
         Assert.Null(game.Engine.Find("adsText"));
@@ -46,7 +46,7 @@ public class LoadingSceneTests
     [Fact]
     public void Offline_it_neither_reports_nor_asks_for_a_banner()
     {
-        var game = Enter(8, showAd: false, online: false);
+        var game = Enter(SceneTable.Final.SceneNumber, showAd: false, online: false);
         Assert.Equal([("Loading", "LoadingStart", "Loading Scene")], Reports(game));
         Assert.False(game.Script<LoadingScene>().banner);
     }
@@ -54,7 +54,7 @@ public class LoadingSceneTests
     [Fact]
     public void With_an_ad_due_the_notice_replaces_the_percentage_which_still_counts_and_the_interstitial_is_reported_once()
     {
-        var game = Enter(8, showAd: true);
+        var game = Enter(SceneTable.Final.SceneNumber, showAd: true);
         var loading = game.Script<LoadingScene>();
         Assert.False(loading.numText.ActiveSelf);
         Assert.True(loading.adsText.ActiveSelf);
@@ -67,7 +67,7 @@ public class LoadingSceneTests
     [Fact]
     public void The_bar_fills_at_point_six_a_second_and_shows_whole_percentages()
     {
-        var game = Enter(8, showAd: false);
+        var game = Enter(SceneTable.Final.SceneNumber, showAd: false);
         var loading = game.Script<LoadingScene>();
         game.Step(36); // 0.6 s more of filling
         Assert.Equal(0.37f, loading.LoadingBar.fillAmount, 2);
@@ -77,7 +77,7 @@ public class LoadingSceneTests
     [Fact]
     public void A_very_long_frame_fills_the_bar_at_once_and_the_move_on_follows_in_the_next_frame()
     {
-        var game = Enter(8, showAd: false);
+        var game = Enter(SceneTable.Final.SceneNumber, showAd: false);
         var loading = game.Script<LoadingScene>();
         game.Step(1, dt: 2f);
         Assert.Equal(1f, loading.LoadingBar.fillAmount);
@@ -89,23 +89,26 @@ public class LoadingSceneTests
     }
 
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(4, true)]
-    [InlineData(6, true)]
-    [InlineData(3, false)]
-    [InlineData(8, false)]
-    [InlineData(2, false, 0.25f)] // the bar is not at 20 % yet
-    public void The_twenty_percent_mark_is_handled_once_and_only_for_scenes_two_four_and_six(int target, bool announced, float seconds = 1.5f)
+    [InlineData("dough", true)]
+    [InlineData("cutting", true)]
+    [InlineData("straining", true)]
+    [InlineData("shaping", false)]
+    [InlineData("final", false)]
+    [InlineData("dough", false, 0.25f)] // the bar is not at 20 % yet
+    public void The_twenty_percent_mark_is_handled_once_and_only_for_the_scenes_an_interstitial_comes_before(string key, bool announced, float seconds = 1.5f)
     {
-        var game = Enter(target, showAd: false);
+        var row = SceneTable.Keyed(key)!;
+        Assert.Equal(announced || seconds < 1f, row.InterstitialBefore);
+        var game = Enter(row.SceneNumber, showAd: false);
         game.Seconds(seconds);
         int marks = game.Logs.Count(l => l.StartsWith("Interstitial ad is due", StringComparison.Ordinal));
         Assert.Equal(announced ? 1 : 0, marks);
     }
 
+    public static TheoryData<int> OutsideTheTable => [-1, SceneTable.Scenes.Count];
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(9)]
+    [MemberData(nameof(OutsideTheTable))]
     public void A_scene_number_outside_the_table_leaves_the_loading_screen_up_faded_out_after_one_move_on(int target)
     {
         var game = Enter(target, showAd: false);
