@@ -72,7 +72,9 @@ public class ShapingTests
         var machineRest = (machine.Position, machine.Rotation, crank.Rotation);
         var body = s.Game.FindAny("body")!.Position;
         s.Game.Tap(new System.Numerics.Vector3(body.X, body.Y + 0.4f, 0));
-        s.Game.Tap(crank.Position);
+        // The crank's wooden knob, the part a child grabs (at 38, 39 of its 150 × 190 picture).
+        var art = crank.GetComponent<SpriteRenderer>()!.bounds;
+        s.Game.Tap(new System.Numerics.Vector3(art.Min.X + art.Size.X * 38f / 150f, art.Max.Y - art.Size.Y * 39f / 190f, 0));
         Assert.Equal(["notYet", "notYet", "notYet", "notYet"], s.Game.Sounds());
         s.Game.Seconds(0.5f);
         Assert.Equal(machineRest, (machine.Position, machine.Rotation, crank.Rotation));
