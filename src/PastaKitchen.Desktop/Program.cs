@@ -19,7 +19,7 @@ public static class Program
     {
         ParentConsole.Attach();
         if (args is [RasterBake.Flag, var bakeInto])
-            return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error).Runner);
+            return RasterBake.Run(bakeInto, (options, audio) => MakeGame(options, audio, TextWriter.Null, Console.Error));
         if (args.Length > 0 && args[0] == Bench.Bench.ChildFlag)
             return BenchChild.Run(args[1..], (options, audio) => MakeGame(options, audio, Console.Out, Console.Error).Runner);
         return Run(args, Console.Out, Console.Error);

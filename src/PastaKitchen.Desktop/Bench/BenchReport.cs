@@ -34,9 +34,9 @@ internal static class BenchReport
             w.WriteLine();
             w.WriteLine($"  {name} (--scene {scene} --pasta {o.Pasta}), played by the built-in player");
             Heading(w);
-            Start(w, rounds, sceneJson, "start → first frame with art, raster cache on disk", $"{scene}/start", AimStart);
-            Start(w, rounds, sceneJson, "  the same, no user raster cache", $"{scene}/start-no-rasters", AimStartNoRasters);
-            Start(w, rounds, sceneJson, "  true first start (fresh data, raster and shader caches)", $"{scene}/start-first-ever", AimFirstEver);
+            Start(w, rounds, sceneJson, "start → first frame with art, raster cache on disk", scene, "start", AimStart);
+            Start(w, rounds, sceneJson, "  the same, no user raster cache", scene, "start-no-rasters", AimStartNoRasters);
+            Start(w, rounds, sceneJson, "  true first start (fresh data, raster and shader caches)", scene, "start-first-ever", AimFirstEver);
             Frames(w, rounds, sceneJson, $"{scene}/play", $"{scene}/sprites", AimSceneMemory, "of the scene");
 
             var plays = rounds.Select(r => r.Get($"{scene}/play")).ToList();
@@ -83,12 +83,12 @@ internal static class BenchReport
     private static void Heading(TextWriter w) =>
         w.WriteLine($"    {"figure",-NameWidth} {"game",9} {"baseline",9} {"ratio",6}  aim");
 
-    private static void Start(TextWriter w, List<Bench.Round> rounds, JsonObject json, string label, string key, double aim)
+    /// <summary>A kind of start of the scene against the text baseline's start made just before it.</summary>
+    private static void Start(TextWriter w, List<Bench.Round> rounds, JsonObject json, string label, int scene, string kind, double aim)
     {
-        var baselineKey = key[..(key.IndexOf('/') + 1)] + "text-" + key[(key.IndexOf('/') + 1)..];
-        var r = Ratio(rounds.Select(x => x.Get(key).FirstFrameMs), rounds.Select(x => x.Get(baselineKey).FirstFrameMs));
+        var r = Ratio(rounds.Select(x => x.Get($"{scene}/{kind}").FirstFrameMs), rounds.Select(x => x.Get($"{scene}/text-{kind}").FirstFrameMs));
         Row(w, label, Ms(r.Game), Ms(r.Baseline), r.Ratio, aim);
-        var name = key[(key.IndexOf('/') + 1)..].Replace('-', '_');
+        var name = kind.Replace('-', '_');
         json[name + "_ms"] = Round(r.Game);
         json[name + "_ratio"] = Round(r.Ratio, 2);
     }

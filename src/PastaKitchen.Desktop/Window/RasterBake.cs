@@ -13,7 +13,7 @@ internal static class RasterBake
     public const string Flag = "--bake-rasters";
     public const string FolderName = "rasters";
 
-    public static int Run(string directory, Func<GameOptions, IAudioOutput, IFrameDriver> makeGame)
+    public static int Run(string directory, Func<GameOptions, IAudioOutput, Program.Game> makeGame)
     {
         var data = Directory.CreateTempSubdirectory("pasta-kitchen-bake-");
         try
@@ -22,8 +22,10 @@ internal static class RasterBake
             using var textures = new TextureCache(log, new RasterDiskCache(directory));
             void Bake(int? scene, string dataDir, int? pasta = null)
             {
-                var game = makeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = dataDir, Scene = scene, Pasta = pasta },
+                // Each start is a whole run with its files and writers, let go before the next.
+                using var run = makeGame(new GameOptions { Headless = true, Seed = 1, Offline = true, DataDir = dataDir, Scene = scene, Pasta = pasta },
                     new SilentAudio());
+                var game = run.Runner;
                 var first = game.Step(1f / 60f, InputState.None, 1280, 720);
                 if (first.NewSceneAssets is { Count: > 0 } assets)
                     textures.Bake(first, DesktopWindow.Snap(Viewport.Fit(1280, 720, first.CameraAspect)), assets);

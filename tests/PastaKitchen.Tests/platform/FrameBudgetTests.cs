@@ -282,7 +282,7 @@ public class StillPictureTests
         var data = Directory.CreateTempSubdirectory("pasta-kitchen-test-data-");
         try
         {
-            Assert.Equal(0, RasterBake.Run(baked.FullName, (o, audio) => PastaKitchen.Desktop.Program.MakeGame(o, audio, TextWriter.Null, TextWriter.Null).Runner));
+            Assert.Equal(0, RasterBake.Run(baked.FullName, (o, audio) => PastaKitchen.Desktop.Program.MakeGame(o, audio, TextWriter.Null, TextWriter.Null)));
             var starts = new List<(string What, int? Scene, int? Pasta)> { ("the very first start", null, null), ("a later start", null, null) };
             starts.AddRange(from s in Autoplay.PlayableScenes()
                             from kind in Enumerable.Range(0, GameTables.KindCount(new GameOptions()))
